@@ -1,0 +1,337 @@
+using System.Diagnostics;
+
+namespace Sandbox.Engine.Core;
+
+/// <summary>
+/// Owns one engine world and its frame loop. Headless hosts are stepped by tests with <see cref="Frame"/>;
+/// a windowed host runs <see cref="Run"/> until the window closes or the game quits.
+/// </summary>
+public sealed partial class Host : IDisposable
+{
+    internal readonly EngineContext ctx;
+    readonly IWindowBackend? window;
+    bool stopped, disposed;
+    bool pendingFocus = true, pendingPaused;
+    bool? queuedFocus, queuedPaused;
+
+    Host(HostOptions options, bool headless)
+    {
+        ctx = new EngineContext(options, headless);
+        window = headless ? null : options.Window;
+        var previous = EngineContext.CurrentOrNull;
+        EngineContext.MakeCurrent(ctx);
+        ctx.ScreenWidth = (int)options.ScreenSize.X;
+        ctx.ScreenHeight = (int)options.ScreenSize.Y;
+        if (window is not null)
+        {
+            if (!window.Open(options.Title, ctx.ScreenWidth, ctx.ScreenHeight, out var why))
+            {
+                EngineContext.MakeCurrent(previous);
+                throw new DisplayUnavailableException(why ?? "no display could be opened");
+            }
+        }
+        StaticReset.RunAll();
+        foreach (var f in ModuleRegistry.All) ctx.AddModule(f.Create(ctx));
+        StartUp();
+    }
+
+    public static Host Headless(HostOptions? options = null) => new(options ?? new HostOptions(), true);
+
+    /// <summary>A host with a window; the options must carry the window backend.</summary>
+    public static Host Windowed(HostOptions options)
+    {
+        if (options.Window is null) throw new InvalidOperationException("A windowed host needs a window backend");
+        return new Host(options, false);
+    }
+
+    public bool IsHeadless => ctx.Headless;
+    public bool IsStopped => stopped;
+    public LogSink Log => ctx.Log;
+    public HostOptions Options => ctx.Options;
+
+    /// <summary>Makes this host the one the static API talks to on this thread.</summary>
+    public void MakeCurrent() => EngineContext.MakeCurrent(ctx);
+
+    void StartUp()
+    {
+        ctx.Phase = FramePhase.Startup;
+        var o = ctx.Options;
+        ctx.Guard(() => o.Content?.Invoke(), "content registration");
+        foreach (var s in o.Scenes) ctx.SceneBuilders.Add(s);
+        foreach (var a in ctx.BootBefore.ToArray()) ctx.Guard(a, "Boot.BeforeFirstScene");
+        int first = o.FirstScene is null ? 0 : ctx.SceneBuilders.FindIndex(s => s.Name == o.FirstScene);
+        if (o.FirstScene is not null && first < 0) ctx.LogError($"Scene '{o.FirstScene}' is not in the scene list");
+        if (first >= 0 && first < ctx.SceneBuilders.Count) ctx.BuildScene(first);
+        foreach (var a in ctx.BootAfter.ToArray()) ctx.Guard(a, "Boot.AfterFirstScene");
+        ctx.Phase = FramePhase.Idle;
+    }
+
+    // ---- headless stepping ----
+
+    /// <summary>Runs one frame with the given wall delta.</summary>
+    public void Frame(float dt = 1f / 60f) => RunFrame(dt, -1);
+
+    public void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n && !stopped; i++) Frame(dt);
+    }
+
+    public void RunFor(float seconds, float dt = 1f / 60f)
+    {
+        int n = (int)Math.Ceiling(seconds / dt - 1e-6);
+        Frames(n, dt);
+    }
+
+    /// <summary>False when maxFrames ran out before the condition held.</summary>
+    public bool RunUntil(Func<bool> done, int maxFrames, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < maxFrames && !stopped; i++)
+        {
+            if (done()) return true;
+            Frame(dt);
+        }
+        return done();
+    }
+
+    /// <summary>One frame that advances scaled time by exactly k steps (not capped by MaxDelta).</summary>
+    public void FrameWithSteps(int k)
+    {
+        if (ctx.Time.pendingScale <= 0f) throw new InvalidOperationException("FrameWithSteps needs a non-zero time scale");
+        RunFrame(0, k);
+    }
+
+    public void SetFocus(bool focused) => queuedFocus = focused;
+    public void SetPaused(bool paused) => queuedPaused = paused;
+    public void RequestQuit() => ctx.QuitRequested = true;
+
+    /// <summary>Screen size as the window (or the test) says; layout and projections follow it.</summary>
+    public void SetScreenSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        ctx.ScreenWidth = width; ctx.ScreenHeight = height;
+    }
+
+    // ---- the windowed loop ----
+
+    /// <summary>Runs frames until the window closes or the game quits; stops after maxFrames when given.</summary>
+    public void Run(int maxFrames = -1)
+    {
+        var w = window;
+        double last = w?.WallTime ?? 0;
+        bool first = true;
+        int frames = 0;
+        int fps = int.MinValue;
+        var sw = Stopwatch.StartNew();
+        while (!stopped && (maxFrames < 0 || frames < maxFrames))
+        {
+            if (w is not null && ctx.TargetFrameRate != fps) { fps = ctx.TargetFrameRate; w.SetTargetFrameRate(fps); }
+            double now = w?.WallTime ?? sw.Elapsed.TotalSeconds;
+            float dt = first ? 0f : (float)(now - last);
+            last = now;
+            first = false;
+            Frame(dt);
+            frames++;
+        }
+    }
+
+    void ApplyWindowEvents()
+    {
+        if (window is not null)
+        {
+            var ev = window.Poll();
+            if (ev.CloseRequested) ctx.QuitRequested = true;
+            if (ev.Focused.HasValue) queuedFocus = ev.Focused.Value;
+            if (ev.Minimised.HasValue) queuedPaused = ev.Minimised.Value;
+            if (ev.Width > 0 && ev.Height > 0) { ctx.ScreenWidth = ev.Width; ctx.ScreenHeight = ev.Height; }
+        }
+        if (queuedFocus is bool f)
+        {
+            queuedFocus = null;
+            if (f != pendingFocus)
+            {
+                pendingFocus = f;
+                ctx.Focused = f;
+                foreach (var b in ctx.FocusList.Snapshot())
+                    if (b.IsEligible && b.Has(Callbacks.AppFocus)) ctx.Guard(() => b.OnAppFocus(f), $"{b.Name}.OnAppFocus");
+            }
+        }
+        if (queuedPaused is bool p)
+        {
+            queuedPaused = null;
+            if (p != pendingPaused)
+            {
+                pendingPaused = p;
+                ctx.Paused = p;
+                foreach (var b in ctx.FocusList.Snapshot())
+                    if (b.IsEligible && b.Has(Callbacks.AppPause)) ctx.Guard(() => b.OnAppPause(p), $"{b.Name}.OnAppPause");
+            }
+        }
+    }
+
+    void RunFrame(float wallDt, int exactSteps)
+    {
+        if (stopped || disposed) return;
+        var previous = EngineContext.CurrentOrNull;
+        EngineContext.MakeCurrent(ctx);
+        try { FrameCore(wallDt, exactSteps); }
+        finally { if (previous is not null && previous != ctx) EngineContext.MakeCurrent(previous); }
+    }
+
+    void FrameCore(float wallDt, int exactSteps)
+    {
+        var t = ctx.Time;
+        var modules = ctx.Modules;
+
+        // F1 input
+        ctx.Phase = FramePhase.Input;
+        ApplyWindowEvents();
+        foreach (var m in modules) ctx.Guard(m.InputPoll, m.GetType().Name + ".InputPoll");
+
+        // F2 time
+        ctx.Phase = FramePhase.Time;
+        t.stepLength = t.pendingStepLength;
+        t.scale = t.pendingScale;
+        if (exactSteps >= 0)
+        {
+            t.delta = exactSteps * (double)t.stepLength;
+            t.unscaledDelta = t.delta / t.scale;
+        }
+        else
+        {
+            double d = float.IsFinite(wallDt) && wallDt > 0 ? wallDt : 0;
+            t.unscaledDelta = Math.Min(d, t.maxDelta);
+            t.delta = t.unscaledDelta * t.scale;
+        }
+        t.now += t.delta;
+        t.unscaledNow += t.unscaledDelta;
+        t.frameCount++;
+
+        // F3 start flush
+        ctx.FlushStarts();
+
+        // F4 physics steps
+        ctx.Phase = FramePhase.Steps;
+        bool firstStep = true;
+        while (t.stepTime + t.stepLength <= t.now + 1e-6)
+        {
+            RunStep(firstStep);
+            firstStep = false;
+        }
+
+        // F5 interpolation
+        float factor = (float)((t.now - t.stepTime) / t.stepLength);
+        foreach (var m in modules) { var mm = m; ctx.Guard(() => mm.Interpolate(factor), m.GetType().Name + ".Interpolate"); }
+
+        // F6 frame callbacks
+        ctx.Phase = FramePhase.Frame;
+        ctx.FlushStarts();
+        foreach (var b in ctx.FrameList.Snapshot())
+            if (b.started && b.IsEligible) ctx.Guard(b.OnFrame, CallName(b, "OnFrame"));
+
+        // F7 routines and timed calls
+        ctx.Phase = FramePhase.Routines;
+        ctx.Routines.RunFramePass();
+        ctx.Timed.RunDue();
+
+        // F8 after-frame
+        ctx.Phase = FramePhase.AfterFrame;
+        ctx.FlushStarts();
+        foreach (var b in ctx.AfterFrameList.Snapshot())
+            if (b.started && b.IsEligible) ctx.Guard(b.OnAfterFrame, CallName(b, "OnAfterFrame"));
+
+        // F9 immediate GUI
+        ctx.Phase = FramePhase.Gui;
+        foreach (var m in modules) ctx.Guard(m.BeginImmediateGui, m.GetType().Name + ".BeginImmediateGui");
+        foreach (var b in ctx.GuiList.Snapshot())
+            if (b.started && b.IsEligible) ctx.Guard(b.OnImmediateGui, CallName(b, "OnImmediateGui"));
+
+        // F10 effects
+        ctx.Phase = FramePhase.Effects;
+        foreach (var m in modules) ctx.Guard(m.Effects, m.GetType().Name + ".Effects");
+
+        // F11 render
+        ctx.Phase = FramePhase.Render;
+        foreach (var m in modules) ctx.Guard(m.Render, m.GetType().Name + ".Render");
+
+        // F12 end-of-frame routines
+        ctx.Phase = FramePhase.EndOfFrame;
+        ctx.Routines.RunEndOfFramePass();
+
+        // F13 deferred destroys
+        ctx.Phase = FramePhase.Destroy;
+        ctx.ProcessDestroyQueue();
+
+        // F14 stored settings
+        ctx.Phase = FramePhase.Settings;
+        foreach (var m in modules) ctx.Guard(m.PersistSettings, m.GetType().Name + ".PersistSettings");
+
+        // F15 scene switch
+        ctx.Phase = FramePhase.SceneSwitch;
+        ctx.ProcessSceneSwitch();
+
+        // F16 quit
+        ctx.Phase = FramePhase.Quit;
+        if (ctx.QuitRequested) Stop();
+
+        foreach (var m in modules) ctx.Guard(m.EndFrame, m.GetType().Name + ".EndFrame");
+        ctx.Phase = FramePhase.Idle;
+    }
+
+    static string CallName(Behaviour b, string cb) => $"{b.SceneObjectOrNull?.Name}.{b.GetType().Name}.{cb}";
+
+    void RunStep(bool firstOfFrame)
+    {
+        var t = ctx.Time;
+        var modules = ctx.Modules;
+        float dt = t.stepLength;
+        // S1
+        t.stepTime += t.stepLength;
+        t.stepCount++;
+        t.inPhysicsStep = true;
+        try
+        {
+            // S2
+            if (firstOfFrame) foreach (var m in modules) ctx.Guard(m.RestorePoses, m.GetType().Name + ".RestorePoses");
+            // S3
+            ctx.FlushStarts();
+            // S4
+            foreach (var b in ctx.StepList.Snapshot())
+                if (b.started && b.IsEligible) ctx.Guard(b.OnPhysicsStep, CallName(b, "OnPhysicsStep"));
+            // S5
+            ctx.Routines.RunStepPass();
+            // S6-S10
+            foreach (var m in modules) ctx.Guard(m.SyncIn, m.GetType().Name + ".SyncIn");
+            foreach (var m in modules) { var mm = m; ctx.Guard(() => mm.PreStep(dt), m.GetType().Name + ".PreStep"); }
+            foreach (var m in modules) { var mm = m; ctx.Guard(() => mm.WorldStep(dt), m.GetType().Name + ".WorldStep"); }
+            foreach (var m in modules) ctx.Guard(m.SyncOut, m.GetType().Name + ".SyncOut");
+            foreach (var m in modules) ctx.Guard(m.DeliverContacts, m.GetType().Name + ".DeliverContacts");
+        }
+        finally { t.inPhysicsStep = false; }
+    }
+
+    void Stop()
+    {
+        if (stopped) return;
+        stopped = true;
+        ctx.RaiseQuitting();
+        ctx.DestroyAll();
+        foreach (var m in ctx.Modules) ctx.Guard(m.Shutdown, m.GetType().Name + ".Shutdown");
+    }
+
+    /// <summary>Destroys everything with callbacks, flushes settings, closes the window and resets statics.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        var previous = EngineContext.CurrentOrNull;
+        EngineContext.MakeCurrent(ctx);
+        try
+        {
+            Stop();
+            disposed = true;
+            foreach (var m in ctx.Modules) if (m is IDisposable d) ctx.Guard(d.Dispose, m.GetType().Name + ".Dispose");
+            window?.Dispose();
+            StaticReset.RunAll();
+        }
+        finally { EngineContext.MakeCurrent(previous == ctx ? null : previous); }
+    }
+}
