@@ -1,0 +1,44 @@
+using System.Numerics;
+using Sandbox.Engine.Mathematics;
+
+namespace Sandbox.Engine.Rendering;
+
+/// <summary>
+/// One textured, tinted quad of the screen overlay in pixels (origin bottom-left, y up). Corners run
+/// bottom-left, bottom-right, top-right, top-left, so rotated elements keep their shape. Text is emitted
+/// as glyph quads from a font atlas, so backends only draw quads.
+/// </summary>
+public struct UiQuad
+{
+    public Vector2 P0, P1, P2, P3;
+    public Vector2 UvMin, UvMax;
+    public Texture2D? Texture;
+    public Color Color;
+}
+
+/// <summary>A run of text as laid out (kept for tests and debugging; the glyphs are in the quads).</summary>
+public readonly record struct UiTextRun(string Text, Vector2 Position, float Size, Color Color);
+
+/// <summary>The overlay of one canvas (or the immediate GUI) for one frame, in draw order.</summary>
+public sealed class UiDrawList
+{
+    public readonly List<UiQuad> Quads = new();
+    public readonly List<UiTextRun> Texts = new();
+    public int SortOrder;
+    public string Name = "";
+
+    public void Clear() { Quads.Clear(); Texts.Clear(); }
+
+    public void AddQuad(in UiQuad q) => Quads.Add(q);
+
+    /// <summary>An axis-aligned rectangle.</summary>
+    public void AddRect(RectF r, Color c, Texture2D? tex = null, Vector2? uvMin = null, Vector2? uvMax = null)
+    {
+        Quads.Add(new UiQuad
+        {
+            P0 = new Vector2(r.X, r.Y), P1 = new Vector2(r.X + r.Width, r.Y),
+            P2 = new Vector2(r.X + r.Width, r.Y + r.Height), P3 = new Vector2(r.X, r.Y + r.Height),
+            UvMin = uvMin ?? Vector2.Zero, UvMax = uvMax ?? Vector2.One, Texture = tex, Color = c,
+        });
+    }
+}
