@@ -42,3 +42,10 @@ public sealed class UiDrawList
         });
     }
 }
+
+/// <summary>A module that contributes overlay lists (canvases, immediate GUI) to each rendered frame.</summary>
+internal interface IOverlaySource
+{
+    /// <summary>Appends this frame's overlays, in draw order, after the 3D views are built.</summary>
+    void AppendOverlays(List<UiDrawList> into);
+}
