@@ -15,7 +15,7 @@ public readonly record struct DebugLine(Vector3 A, Vector3 B, Color Color);
 public static class DebugDraw
 {
     public static void Line(Vector3 a, Vector3 b, Color color, float durationSeconds = 0f)
-        => EngineContext.CurrentOrNull?.GetModule<DebugDrawModule>()?.Add(a, b, color, durationSeconds);
+        => EngineContext.CurrentOrNull?.DebugLines?.Add(a, b, color, durationSeconds);
 
     /// <summary>A line from the origin along the direction; the direction carries the length.</summary>
     public static void Ray(Vector3 origin, Vector3 direction, Color color, float durationSeconds = 0f)
@@ -24,13 +24,19 @@ public static class DebugDraw
     /// <summary>Whether the window draws the lines; on by default in Debug builds with a window.</summary>
     public static bool Enabled
     {
-        get => EngineContext.CurrentOrNull?.GetModule<DebugDrawModule>()?.Enabled ?? false;
-        set { if (EngineContext.CurrentOrNull?.GetModule<DebugDrawModule>() is { } m) m.Enabled = value; }
+        get => EngineContext.CurrentOrNull?.DebugLines?.Enabled ?? false;
+        set { if (EngineContext.CurrentOrNull?.DebugLines is { } m) m.Enabled = value; }
     }
 
     /// <summary>The lines to draw this frame, for the renderer and the headless render data.</summary>
     internal static ReadOnlySpan<DebugLine> CurrentLines(EngineContext ctx)
-        => ctx.GetModule<DebugDrawModule>() is { } m ? m.Lines : ReadOnlySpan<DebugLine>.Empty;
+        => ctx.DebugLines is { } m ? m.Lines : ReadOnlySpan<DebugLine>.Empty;
+}
+
+internal sealed partial class EngineContext
+{
+    /// <summary>This host's debug lines.</summary>
+    public DebugDrawModule? DebugLines;
 }
 
 /// <summary>Per-host debug lines; expired ones are dropped at the end of each frame.</summary>
@@ -48,6 +54,7 @@ internal sealed class DebugDrawModule : EngineModule
 
     public DebugDrawModule(EngineContext context) : base(context)
     {
+        context.DebugLines = this;
 #if DEBUG
         Enabled = !context.Headless;
 #endif

@@ -12,7 +12,7 @@ public static class StoredSettings
     /// <summary>Largest value the store accepts, in UTF-8 bytes.</summary>
     public const int MaxValueBytes = 1024 * 1024;
 
-    static SettingsModule S => EngineContext.Current.GetModule<SettingsModule>()
+    static SettingsModule S => EngineContext.Current.Settings
         ?? throw new InvalidOperationException("The stored-settings module is not registered.");
 
     public static bool HasKey(string key) => key is not null && S.Entries.ContainsKey(key);
@@ -58,6 +58,7 @@ internal sealed class SettingsModule : EngineModule
     public SettingsModule(EngineContext context) : base(context)
     {
         backend = context.Options.StoredSettings ?? new MemorySettingsBackend();
+        context.Settings = this;
         Load();
     }
 
@@ -126,6 +127,12 @@ internal sealed class SettingsModule : EngineModule
     public override void PersistSettings() => Flush(force: false);
 
     public override void Shutdown() => Flush(force: true);
+}
+
+internal sealed partial class EngineContext
+{
+    /// <summary>This host's stored settings.</summary>
+    public SettingsModule? Settings;
 }
 
 public sealed partial class HostOptions
