@@ -28,6 +28,9 @@ public static class DebugDraw
         set { if (EngineContext.CurrentOrNull?.DebugLines is { } m) m.Enabled = value; }
     }
 
+    /// <summary>Whether the renderer of this host should draw the lines (they are listed either way).</summary>
+    internal static bool IsEnabled(EngineContext ctx) => ctx.DebugLines?.Enabled ?? false;
+
     /// <summary>The lines to draw this frame, for the renderer and the headless render data.</summary>
     internal static ReadOnlySpan<DebugLine> CurrentLines(EngineContext ctx)
         => ctx.DebugLines is { } m ? m.Lines : ReadOnlySpan<DebugLine>.Empty;

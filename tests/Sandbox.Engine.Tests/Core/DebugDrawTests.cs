@@ -7,7 +7,7 @@ namespace Sandbox.Engine.Tests.Core;
 public class DebugDrawTests
 {
     /// <summary>Runs an action in OnFrame and records the listed lines after the frame's rendering.</summary>
-    sealed class Probe : Behaviour
+    sealed class LineWatcher : Behaviour
     {
         public Action? OnFrameAction;
         public readonly List<DebugLine[]> Seen = new();
@@ -17,16 +17,16 @@ public class DebugDrawTests
         public void Record() => Seen.Add(DebugDraw.CurrentLines(EngineContext.Current).ToArray());
     }
 
-    static (Host host, Probe probe) Setup()
+    static (Host host, LineWatcher probe) Setup()
     {
         var host = Host.Headless();
-        var probe = new SceneObject("probe").Add<Probe>();
+        var probe = new SceneObject("probe").Add<LineWatcher>();
         // End-of-frame routine: runs after rendering, before expired lines are dropped.
         probe.StartRoutine(Watch(probe));
         return (host, probe);
     }
 
-    static System.Collections.IEnumerator Watch(Probe p)
+    static System.Collections.IEnumerator Watch(LineWatcher p)
     {
         while (true)
         {

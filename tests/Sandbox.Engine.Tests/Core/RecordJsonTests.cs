@@ -24,6 +24,12 @@ public class RecordJsonTests
     }
 
     [Record]
+    public struct Range
+    {
+        public float min, max;
+    }
+
+    [Record]
     public class BaseData
     {
         public int version = 1;
@@ -50,6 +56,7 @@ public class RecordJsonTests
         public List<float> ratios = [3.5f, 2.1f];
         public List<Tyre> tyreSets = new();
         public int[] codes = [];
+        public Range limits;
         public SceneObject? owner;                  // engine reference: skipped
         public List<SceneObject> followers = new(); // engine references: skipped
         public Action? changed;                     // delegate: skipped
@@ -83,6 +90,7 @@ public class RecordJsonTests
         ratios = [4.2f, 3f, float.NaN],
         tyreSets = [new Tyre(), new Tyre { grip = 0.9f }],
         codes = [1, -2, int.MaxValue],
+        limits = new Range { min = -30f, max = 45.5f },
         scratch = 99,
         Secret = 0.125f,
     };
@@ -120,6 +128,8 @@ public class RecordJsonTests
         Assert.True(float.IsNaN(back.ratios[2]));
         Assert.Equal([1f, 0.9f], back.tyreSets.Select(t => t.grip));
         Assert.Equal([1, -2, int.MaxValue], back.codes);
+        Assert.Equal(45.5f, back.limits.max);
+        Assert.Equal(-30f, RecordJson.FromJson<Range>(RecordJson.ToJson(original.limits)).min);
         Assert.Equal(0.125f, back.Secret);
         Assert.Equal(7, back.scratch); // excluded field keeps its constructed value
     }
@@ -146,7 +156,7 @@ public class RecordJsonTests
     public void KeysFollowDeclarationOrderBaseClassFirst()
     {
         string json = RecordJson.ToJson(new CarData());
-        string[] order = ["version", "title", "manual", "mass", "odometer", "serial", "trim", "gear", "tint", "v2", "centreOfMass", "v4", "tilt", "spare", "optional", "wheels", "ratios", "tyreSets", "codes", "secret"];
+        string[] order = ["version", "title", "manual", "mass", "odometer", "serial", "trim", "gear", "tint", "v2", "centreOfMass", "v4", "tilt", "spare", "optional", "wheels", "ratios", "tyreSets", "codes", "limits", "secret"];
         var positions = order.Select(k => json.IndexOf($"\"{k}\":", StringComparison.Ordinal)).ToArray();
         Assert.DoesNotContain(-1, positions);
         Assert.Equal(positions.Order(), positions);
@@ -213,6 +223,8 @@ public class RecordJsonTests
     [InlineData("{\"wheels\":[{\"name\":\"a\"},{\"radius\":\"big\"}]}", "'wheels[1].radius'")]
     [InlineData("{\"wheels\":[{\"tyre\":{\"slip\":{\"x\":false}}}]}", "'wheels[0].tyre.slip.x'")]
     [InlineData("{\"ratios\":{}}", "'ratios'")]
+    [InlineData("{\"limits\":null}", "'limits'")]
+    [InlineData("{\"limits\":{\"max\":\"high\"}}", "'limits.max'")]
     [InlineData("{\"codes\":[1,null]}", "'codes[1]'")]
     [InlineData("{\"title\":\"ok\",\"mass\":12,", "'mass'")]
     [InlineData("{\"title\":\"ok\",\"mass\":1x}", "'mass'")]
