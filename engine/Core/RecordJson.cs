@@ -149,7 +149,7 @@ public static class RecordJson
     {
         ArgumentNullException.ThrowIfNull(target);
         if (string.IsNullOrWhiteSpace(text)) throw new FormatException("Record JSON is empty");
-        byte[] utf8 = Encoding.UTF8.GetBytes(text);
+        byte[] utf8 = Encoding.UTF8.GetBytes(text.StartsWith('\uFEFF') ? text[1..] : text);
         JsonDocument doc;
         try { doc = JsonDocument.Parse(utf8); }
         catch (JsonException e)

@@ -162,7 +162,10 @@ public sealed class FileSettingsBackend : ISettingsBackend
         string? firstSkipped = null;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            // Editors may save a byte-order mark, which the JSON reader does not accept.
+            var json = bytes.AsMemory();
+            if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..];
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException($"expected an object, found {doc.RootElement.ValueKind}");
             foreach (var p in doc.RootElement.EnumerateObject())

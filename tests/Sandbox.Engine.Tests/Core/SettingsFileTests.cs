@@ -177,6 +177,16 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void HandEditedFileWithByteOrderMarkIsRead()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{ \"laps\": { \"t\": \"i\", \"v\": 7 } }", new UTF8Encoding(true));
+        using var host = Open(out _);
+        Assert.Equal(7, StoredSettings.GetInt("laps"));
+        Assert.Empty(host.Log.Entries);
+    }
+
+    [Fact]
     public void TemporaryFilesLeftByACrashAreRemoved()
     {
         string dir = Path.GetDirectoryName(FilePath)!;
