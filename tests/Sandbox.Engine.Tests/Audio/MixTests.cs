@@ -236,6 +236,21 @@ public class MixTests
     }
 
     [Fact]
+    public void MixerThatRanAheadFollowsTheGameAgain()
+    {
+        using var host = Host.Headless();
+        var samples = new float[48000];
+        for (int i = 24000; i < 48000; i++) samples[i] = 0.5f;
+        Source(SoundClip.Create("step", samples, 1, 48000)!, loop: true);
+        host.Frame(Dt);
+        var ahead = new float[(int)(0.6f * 48000) * 2];
+        host.Audio.RenderBlock(ahead); // the mixer's cursor is now 0.6 s in, the game's a frame in
+        Assert.Equal(0.5f, ahead[^2], 4);
+        host.Frame(Dt);
+        Assert.Equal(0f, Render(host, 0.05f, 0f)[10]);
+    }
+
+    [Fact]
     public void NonLoopingClipEndsInTheOutput()
     {
         using var host = Host.Headless();
@@ -256,5 +271,30 @@ public class MixTests
         var o = Render(host);
         Assert.All(o, v => Assert.InRange(v, -1f, 1f));
         Assert.Equal(1f, o[100]);
+    }
+
+    [Fact]
+    public void EffectsPassAndMixingAllocateNothingOnceWarm()
+    {
+        using var host = Host.Headless();
+        Listener();
+        var clip = Tone(300, 0.5f, rate: 44100);
+        for (int i = 0; i < 40; i++)
+        {
+            var s = Source(clip, new Vector3(i, 0, 3), loop: i % 2 == 0);
+            s.SpatialBlend = 1f;
+            s.SceneObject.Add<LowPassFilter>().CutoffFrequency = 2000f + i;
+            s.PlayOnce(clip, 0.5f);
+        }
+        var module = host.ctx.Audio!;
+        var block = new float[2048];
+        for (int i = 0; i < 5; i++) { host.Frame(Dt); host.Audio.RenderBlock(block); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            module.Effects();
+            host.Audio.RenderBlock(block);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

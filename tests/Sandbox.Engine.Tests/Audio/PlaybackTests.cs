@@ -42,6 +42,28 @@ public class PlaybackTests
         Assert.Empty(host.Audio.Voices);
     }
 
+    sealed class PlayInFrame : Behaviour
+    {
+        public SoundSource? Target;
+        public long AtFrame;
+        protected internal override void OnFrame() { if (Time.FrameCount == AtFrame) Target!.Play(); }
+    }
+
+    [Fact]
+    public void ClipPlayedDuringAFrameStartsAtThatFrame()
+    {
+        using var host = Host.Headless();
+        var s = Source(Tone(440, 0.5f), play: false);
+        var driver = new SceneObject("Driver").Add<PlayInFrame>();
+        driver.Target = s;
+        driver.AtFrame = 1;
+        host.Frames(4, 0.125f); // played in frame 1, then 3 × 0.125 s
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.375f, s.PlayTime);
+        host.Frame(0.125f);
+        Assert.False(s.IsPlaying);
+    }
+
     [Fact]
     public void PlayOnceVoiceEndsOnItsOwnWhileTheClipLoops()
     {
