@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Sandbox.Engine.Audio;
 
 /// <summary>Normalised second-order section coefficients (a0 = 1), direct form II transposed.</summary>
@@ -34,13 +37,15 @@ internal struct BiquadCoeffs
     {
         float b0 = B0, b1 = B1, b2 = B2, a1 = A1, a2 = A2;
         float s1 = z1, s2 = z2;
+        ref float p = ref MemoryMarshal.GetReference(block);
         for (int i = channel; i < block.Length; i += stride)
         {
-            float x = block[i];
+            ref float slot = ref Unsafe.Add(ref p, i);
+            float x = slot;
             float y = b0 * x + s1;
             s1 = b1 * x - a1 * y + s2;
             s2 = b2 * x - a2 * y;
-            block[i] = y;
+            slot = y;
         }
         // Denormals and blown-up state would cost or poison every later block.
         if (!float.IsFinite(s1) || !float.IsFinite(s2)) { s1 = 0; s2 = 0; }
