@@ -252,7 +252,7 @@ public class PlaybackTests
         using var host = Host.Headless();
         var s = Source(Tone(440, 1f), loop: true);
         s.Volume = 0.4f;
-        Sandbox.Engine.Core.Engine.DestroyNow(s.SceneObject);
+        World.DestroyNow(s.SceneObject);
         s.Volume = 0.9f;
         s.Play();
         Assert.Equal(0.4f, s.Volume);
@@ -270,7 +270,7 @@ public class PlaybackTests
         s.Volume = 0.3f; s.Pitch = 1.5f; s.SpatialBlend = 1f; s.MinDistance = 4f; s.MaxDistance = 40f;
         s.Rolloff = RolloffMode.Linear; s.Output = bus; s.Mute = true;
         s.Enabled = true;
-        var copy = Sandbox.Engine.Core.Engine.Clone(s);
+        var copy = World.Clone(s);
         Assert.Same(s.Clip, copy.Clip);
         Assert.Equal((0.3f, 1.5f, 1f, 4f, 40f, RolloffMode.Linear, true, true), (copy.Volume, copy.Pitch, copy.SpatialBlend, copy.MinDistance, copy.MaxDistance, copy.Rolloff, copy.Mute, copy.Loop));
         Assert.Same(bus, copy.Output);
