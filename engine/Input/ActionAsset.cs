@@ -59,7 +59,7 @@ public sealed class ActionAsset : EngineObject, IEnumerable<GameAction>, IDispos
 
     internal ActionAsset(string name) : base(name)
     {
-        Module = EngineContext.CurrentOrNull?.GetModule<InputModule>();
+        Module = InputModule.Of(EngineContext.CurrentOrNull);
     }
 
     internal InputModule? Module { get; private set; }

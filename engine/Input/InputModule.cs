@@ -65,6 +65,14 @@ internal sealed class InputModule : EngineModule
         if (debugTilt) Accelerometer = AddDevice(new Accelerometer());
     }
 
+    /// <summary>The input module of a host (found by scanning: a handful of modules, no allocation).</summary>
+    internal static InputModule? Of(EngineContext? ctx)
+    {
+        if (ctx is null) return null;
+        foreach (var m in ctx.Modules) if (m is InputModule im) return im;
+        return null;
+    }
+
     public Keyboard Keyboard { get; }
     public Mouse Mouse { get; }
     public Gamepad? LastGamepad { get; private set; }
@@ -454,7 +462,7 @@ internal sealed class ColliderPressModule : EngineModule
 
     public override void InputPoll()
     {
-        var input = Context.GetModule<InputModule>();
+        var input = InputModule.Of(Context);
         if (input?.ScreenPointToRay is not { } toRay || input.RaycastCollider is not { } cast) return;
         foreach (var p in input.Pointers)
         {
