@@ -9,7 +9,9 @@ public abstract class InputControl
 
     public InputDevice Device { get; }
     public string Name { get; }
-    public string Path => Device.Layout + "/" + Name;
+    string? path;
+    /// <summary>"device/control", as binding paths name it.</summary>
+    public string Path => path ??= Device.Layout + "/" + Name;
 
     /// <summary>How far the control is from rest (0 at rest); used to pick the most actuated binding.</summary>
     public abstract float Magnitude { get; }
