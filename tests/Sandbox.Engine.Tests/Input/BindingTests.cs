@@ -80,6 +80,8 @@ public class BindingTests
         Row("float", Axis1D, r => { }, 0),
         Row("float", """{ "composite": "axis1d", "parts": { "negative": "gamepad/leftTrigger", "positive": "gamepad/rightTrigger" } }""",
             r => r.Pad.SetTrigger(GamepadTrigger.Left, 0.6f), -0.6f),
+        Row("float", """{ "composite": "axis1d", "parts": { "negative": "gamepad/leftTrigger", "positive": "gamepad/rightTrigger" } }""",
+            r => { r.Pad.SetTrigger(GamepadTrigger.Left, 0.6f); r.Pad.SetTrigger(GamepadTrigger.Right, 0.3f); }, 0),
         // vector2: normalised by default, digital on request
         Row("vector2", Vec2(null), r => r.In.Keyboard.Press(Key.I), 0, 1),
         Row("vector2", Vec2(null), r => { r.In.Keyboard.Press(Key.I); r.In.Keyboard.Press(Key.L); }, 0.70710677f, 0.70710677f),
