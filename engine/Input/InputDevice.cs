@@ -308,6 +308,9 @@ public sealed class Accelerometer : InputDevice
     /// <summary>In g.</summary>
     public Vector3 Acceleration => Enabled ? acceleration : default;
 
+    // A sensor is not held: focus loss leaves its reading alone.
+    internal override bool ReleaseAll() => false;
+
     internal bool Set(Vector3 a)
     {
         if (!float.IsFinite(a.X) || !float.IsFinite(a.Y) || !float.IsFinite(a.Z) || a == acceleration) return false;

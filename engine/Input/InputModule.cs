@@ -40,7 +40,7 @@ internal sealed class InputModule : EngineModule
     GameAction[] actionSnapshot = Array.Empty<GameAction>();
     int actionVersion, snapshotVersion = -1;
     bool evaluationRequested;
-    bool lastFocused = true;
+    bool lastFocused = true, lastPaused;
     readonly Dictionary<string, ButtonSource[]> namedButtons = new(StringComparer.Ordinal);
     PointerState[] pointers = new PointerState[4];
     int pointerCount;
@@ -133,10 +133,12 @@ internal sealed class InputModule : EngineModule
     {
         claimedPointers.Clear();
         BeginFrame();
-        if (Context.Focused != lastFocused)
+        if (Context.Focused != lastFocused || Context.Paused != lastPaused)
         {
+            bool lost = (lastFocused && !Context.Focused) || (!lastPaused && Context.Paused);
             lastFocused = Context.Focused;
-            if (!lastFocused) ReleaseEverything();
+            lastPaused = Context.Paused;
+            if (lost) ReleaseEverything();
         }
         EvaluateActions();
         evaluationRequested = false;
@@ -180,7 +182,7 @@ internal sealed class InputModule : EngineModule
         }
     }
 
-    /// <summary>Focus loss: nothing may stay held, so no action stays performed.</summary>
+    /// <summary>Focus loss or pause: nothing may stay held, so no action stays performed.</summary>
     void ReleaseEverything()
     {
         foreach (var d in devices) d.ReleaseAll();

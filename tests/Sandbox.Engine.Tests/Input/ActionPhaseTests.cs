@@ -211,19 +211,21 @@ public class ActionPhaseTests
         Assert.Equal(Vector2.Zero, rig["Orbit"].ReadValue<Vector2>());
     }
 
-    [Fact]
-    public void Focus_loss_releases_held_input()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Focus_loss_or_pause_releases_held_input(bool pause)
     {
         using var rig = new InputRig();
         rig.Watch("NeutralGear");
         rig.Input.Keyboard.Press(Key.N);
         rig.Frame();
-        rig.Host.SetFocus(false);
+        if (pause) rig.Host.SetPaused(true); else rig.Host.SetFocus(false);
         rig.Frame();
         Assert.Equal("NeutralGear:Started NeutralGear:Performed NeutralGear:Canceled", rig.TakeEvents());
         Assert.False(Devices.Keyboard[Key.N].IsPressed);
         Assert.True(Devices.Keyboard[Key.N].ReleasedThisFrame);
-        rig.Host.SetFocus(true);
+        if (pause) rig.Host.SetPaused(false); else rig.Host.SetFocus(true);
         rig.Input.Keyboard.Press(Key.N);
         rig.Frame();
         Assert.Equal("NeutralGear:Started NeutralGear:Performed", rig.TakeEvents());
@@ -270,5 +272,38 @@ public class ActionPhaseTests
         rig.Frame();
         Assert.False(rig.Asset.Enabled);
         Assert.Equal("", rig.TakeEvents());
+    }
+}
+
+public class PassThroughTests
+{
+    const string Definition = """
+    { "maps": [ { "name": "m", "actions": [
+      { "name": "Raw", "kind": "passthrough", "valueType": "float", "bindings": [
+        { "control": "keyboard/w" }, { "control": "gamepad/rightTrigger" } ] } ] } ] }
+    """;
+
+    [Fact]
+    public void Pass_through_performs_on_every_change_of_any_binding()
+    {
+        using var rig = new InputRig(Definition);
+        var pad = rig.Input.AddGamepad();
+        rig.Frame();
+        var raw = rig.Watch("Raw");
+        var values = new List<float>();
+        raw.Performed += c => values.Add(c.ReadValue<float>());
+        rig.Input.Keyboard.Press(Key.W);
+        rig.Frame();
+        pad.SetTrigger(GamepadTrigger.Right, 0.3f); // the changed control drives, even when smaller
+        rig.Frame();
+        pad.SetTrigger(GamepadTrigger.Right, 0f);
+        rig.Frame();
+        Assert.Equal(new[] { 1f, 0.3f, 0f }, values);
+        Assert.Equal("Raw:Performed Raw:Performed Raw:Performed", rig.TakeEvents());
+        rig.Input.Keyboard.Release(Key.W); // w was pressed before: its release is a change back to 0, but the value already is 0
+        rig.Frame();
+        Assert.Equal("", rig.TakeEvents());
+        rig.Asset.Disable();
+        Assert.Equal("Raw:Canceled", rig.TakeEvents());
     }
 }
