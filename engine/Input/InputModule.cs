@@ -214,7 +214,13 @@ internal sealed class InputModule : EngineModule
                     Mouse.DeltaControl.Set(Mouse.DeltaControl.value + e.Delta);
                     return true;
                 }
-            case InputEventKind.MouseButtonDown: return Mouse[(MouseButton)Math.Clamp(e.Code, 0, 2)].Set(true);
+            case InputEventKind.MouseButtonDown:
+                {
+                    var b = Mouse[(MouseButton)Math.Clamp(e.Code, 0, 2)];
+                    if (!b.Set(true)) return false;
+                    if (b == Mouse.LeftButton) mousePressPosition = Mouse.PositionControl.value;
+                    return true;
+                }
             case InputEventKind.MouseButtonUp: return Mouse[(MouseButton)Math.Clamp(e.Code, 0, 2)].Set(false);
             case InputEventKind.MouseScroll:
                 {
@@ -388,7 +394,6 @@ internal sealed class InputModule : EngineModule
     {
         pointerCount = 0;
         var left = Mouse.LeftButton;
-        if (left.PressedThisFrame) mousePressPosition = Mouse.Position;
         AddPointer(new PointerState(PointerState.MouseId, Mouse.Position, Mouse.Delta, left.IsPressed, left.PressedThisFrame, left.ReleasedThisFrame, mousePressPosition));
         if (Touchscreen is { } ts)
             foreach (var t in ts.touches)

@@ -302,3 +302,20 @@ public class DeviceTests
         }
     }
 }
+
+public class PointerPressPositionTests
+{
+    [Fact]
+    public void Mouse_press_position_is_where_the_button_went_down()
+    {
+        using var host = Sandbox.Engine.Core.Host.Headless(new Sandbox.Engine.Core.HostOptions());
+        host.MakeCurrent();
+        host.Input.Mouse.MoveTo(new Vector2(10, 10));
+        host.Input.Mouse.Press(MouseButton.Left);
+        host.Input.Mouse.MoveTo(new Vector2(40, 10));
+        host.Frame();
+        var mouse = InputModule.Of(host.ctx)!.Pointers[0];
+        Assert.Equal(new Vector2(10, 10), mouse.PressPosition);
+        Assert.Equal(new Vector2(40, 10), mouse.Position);
+    }
+}
