@@ -26,7 +26,7 @@ public abstract class EngineObject
 
     public static implicit operator bool(EngineObject? o) => o is not null && o.IsAlive;
 
-    public void Destroy(float delaySeconds = 0f) => Engine.Destroy(this, delaySeconds);
+    public void Destroy(float delaySeconds = 0f) => World.Destroy(this, delaySeconds);
 
     /// <summary>Frees an asset's resources; scene objects and components override their own teardown.</summary>
     internal virtual void OnAssetDestroyed() { }

@@ -15,6 +15,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static LayerMask FromLayers(params int[] layers)
     {
         int v = 0;
+        if (layers is null) return new LayerMask(0);
         foreach (int l in layers) if (l >= 0 && l < 32) v |= 1 << l;
         return new LayerMask(v);
     }
@@ -22,6 +23,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static LayerMask FromNames(params string[] names)
     {
         int v = 0;
+        if (names is null) return new LayerMask(0);
         foreach (string n in names) { int l = Layers.NameToIndex(n); if (l >= 0) v |= 1 << l; }
         return new LayerMask(v);
     }

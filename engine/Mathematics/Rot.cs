@@ -26,45 +26,45 @@ public static class Rot
     /// <summary>Degrees about the axis; a zero axis gives identity.</summary>
     public static Quaternion AngleAxis(float degrees, Vector3 axis)
     {
-        float m = axis.Length();
-        if (m < 1e-12f || float.IsNaN(m)) return Quaternion.Identity;
-        return Axis(axis / m, degrees * MathX.Deg2Rad);
+        Vector3 a = Unit(axis);
+        if (a == Vector3.Zero || !float.IsFinite(degrees)) return Quaternion.Identity;
+        return Axis(a, degrees * MathX.Deg2Rad);
     }
 
     /// <summary>The (x, y, z) in [0, 360) that rebuild q; at the poles z is 0.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
         q = Normalize(q);
-        Vector3 f = Vector3.Transform(Vector3.UnitZ, q);
-        Vector3 u = Vector3.Transform(Vector3.UnitY, q);
-        Vector3 r = Vector3.Transform(Vector3.UnitX, q);
-        // forward = Ry*Rx*(0,0,1): (sin y cos x, -sin x, cos y cos x)
-        float sx = Math.Clamp(-f.Y, -1f, 1f);
-        float x, y, z;
-        if (MathF.Abs(sx) > 0.999999f)
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        // For q = Ry*Rx*Rz: forward = (sin y cos x, -sin x, cos y cos x), right.y = sin z cos x, up.y = cos z cos x.
+        double sx = Math.Clamp(2.0 * (qw * qx - qy * qz), -1.0, 1.0);
+        double x, y, z;
+        if (Math.Abs(sx) > 0.9999995)
         {
-            x = sx > 0 ? MathF.PI / 2 : -MathF.PI / 2;
-            // z = 0: right = Ry*(1,0,0) = (cos y, 0, -sin y)
-            y = MathF.Atan2(-r.Z, r.X);
-            z = 0f;
+            // Gimbal lock: y and z turn about the same axis, so fold it all into y; right = (cos y, 0, -sin y).
+            x = sx > 0 ? Math.PI / 2 : -Math.PI / 2;
+            double rx = 1.0 - 2.0 * (qy * qy + qz * qz);
+            double rz = 2.0 * (qx * qz - qw * qy);
+            y = Math.Atan2(-rz, rx);
+            z = 0.0;
         }
         else
         {
-            x = MathF.Asin(sx);
-            y = MathF.Atan2(f.X, f.Z);
-            // right.y = sin z cos x and up.y = cos z cos x.
-            z = MathF.Atan2(r.Y, u.Y);
+            x = Math.Asin(sx);
+            y = Math.Atan2(2.0 * (qx * qz + qw * qy), 1.0 - 2.0 * (qx * qx + qy * qy));
+            z = Math.Atan2(2.0 * (qx * qy + qw * qz), 1.0 - 2.0 * (qx * qx + qz * qz));
         }
-        return new Vector3(Wrap(x * MathX.Rad2Deg), Wrap(y * MathX.Rad2Deg), Wrap(z * MathX.Rad2Deg));
+        const double toDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap(x * toDeg), Wrap(y * toDeg), Wrap(z * toDeg));
     }
 
-    static float Wrap(float deg)
+    static float Wrap(double deg)
     {
-        float v = deg % 360f;
-        if (v < 0f) v += 360f;
-        if (v >= 360f - 1e-4f) v = 0f;
-        if (MathF.Abs(v) < 1e-4f) v = 0f;
-        return v;
+        double v = deg % 360.0;
+        if (v < 0.0) v += 360.0;
+        // Values a hair below 360 are 0 as far as anyone reading them back is concerned.
+        if (v >= 360.0 - 1e-4 || Math.Abs(v) < 1e-4) v = 0.0;
+        return (float)v;
     }
 
     /// <summary>Identity when degenerate (zero or non-finite).</summary>
@@ -78,17 +78,15 @@ public static class Rot
     /// <summary>The rotation taking +z to forward and +y as close as possible to up. Never NaN.</summary>
     public static Quaternion LookRotation(Vector3 forward, Vector3? up = null)
     {
-        Vector3 f = forward;
-        float fl = f.Length();
-        if (!(fl > 1e-9f) || float.IsInfinity(fl)) return Quaternion.Identity;
-        f /= fl;
-        Vector3 upv = up ?? Vector3.UnitY;
-        // Left-handed: right = up x forward
+        Vector3 f = Unit(forward);
+        if (f == Vector3.Zero) return Quaternion.Identity;
+        Vector3 upv = Unit(up ?? Vector3.UnitY);
+        // Left-handed frame, but the algebra is the same: right = up x forward.
         Vector3 r = Vector3.Cross(upv, f);
-        if (r.LengthSquared() < 1e-12f)
+        if (!(r.LengthSquared() > 1e-10f))
         {
-            Vector3 alt = MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitZ;
-            if (MathF.Abs(Vector3.Dot(alt, f)) > 0.9f) alt = Vector3.UnitX;
+            // Up is parallel to forward (or unusable): pick the world axis least aligned with forward.
+            Vector3 alt = MathF.Abs(f.Y) < 0.9f ? Vector3.UnitY : (MathF.Abs(f.Z) < 0.9f ? Vector3.UnitZ : Vector3.UnitX);
             r = Vector3.Cross(alt, f);
         }
         r = Vector3.Normalize(r);
@@ -99,8 +97,17 @@ public static class Rot
             u.X, u.Y, u.Z, 0,
             f.X, f.Y, f.Z, 0,
             0, 0, 0, 1);
-        var q = Quaternion.CreateFromRotationMatrix(m);
-        return Normalize(q);
+        return Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    // Unit vector, or zero when tiny or not finite; scaled first so huge inputs don't overflow.
+    static Vector3 Unit(Vector3 v)
+    {
+        float big = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+        if (!(big > 1e-20f) || float.IsInfinity(big)) return Vector3.Zero;
+        v /= big;
+        float l = v.Length();
+        return l > 1e-6f ? v / l : Vector3.Zero;
     }
 
     /// <summary>2*acos(|dot|) in degrees; 0 when nearly equal.</summary>
@@ -111,7 +118,9 @@ public static class Rot
         return 2f * MathF.Acos(MathF.Min(d, 1f)) * MathX.Rad2Deg;
     }
 
-    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Quaternion.Slerp(a, b, MathX.Clamp01(t));
+    /// <summary>Spherical interpolation along the shortest path, t clamped to [0, 1].</summary>
+    public static Quaternion Slerp(Quaternion a, Quaternion b, float t) => Normalize(Quaternion.Slerp(a, b, MathX.Clamp01(t)));
 
-    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Quaternion.Lerp(a, b, MathX.Clamp01(t));
+    /// <summary>Normalised linear interpolation along the shortest path, t clamped to [0, 1].</summary>
+    public static Quaternion Lerp(Quaternion a, Quaternion b, float t) => Normalize(Quaternion.Lerp(a, b, MathX.Clamp01(t)));
 }

@@ -53,7 +53,7 @@ public class MaterialTests
         Assert.Equal((Color.Red, 0.7f, true), (m.Color, m.GetFloat("gloss"), m.IsKeywordEnabled(Material.EmissionKeyword)));
         Assert.Equal((Color.Blue, tex), (copy.GetColor(Material.EmissionColorProperty), copy.GetTexture(Material.MainTextureProperty)));
 
-        var clone = Sandbox.Engine.Core.Engine.Clone(m);
+        var clone = World.Clone(m);
         Assert.NotSame(m, clone);
         Assert.Equal(Color.Red, clone.Color);
         Assert.Null(clone.Source);
@@ -93,7 +93,7 @@ public class MaterialTests
         var paint = new Material(Shaders.Lit) { Color = Color.Red };
         var a = Drawable("A", default, material: paint).Get<MeshRenderer>()!;
         var inst = a.Material;
-        var copy = Sandbox.Engine.Core.Engine.Clone(a);
+        var copy = World.Clone(a);
         Assert.Same(inst, copy.SharedMaterial);
         var copyInst = copy.Material;
         Assert.NotSame(inst, copyInst);

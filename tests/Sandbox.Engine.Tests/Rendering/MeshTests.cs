@@ -134,7 +134,7 @@ public class MeshTests
         m.SetTriangles(new[] { 0, 1, 2 }, 2);
         Assert.Equal(3, m.SubMeshCount);
         Assert.Empty(m.GetTriangles(1));
-        var c = Sandbox.Engine.Core.Engine.Clone(m);
+        var c = World.Clone(m);
         c.SetVertices(new Vector3[4]);
         c.SetTriangles(Array.Empty<int>(), 2);
         Assert.NotEqual(Vector3.Zero, m.Vertices[0]);

@@ -32,7 +32,7 @@ public class RenderListTests
             root.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Lit);
         });
         var destroyed = Drawable("Destroyed", Vector3.Zero);
-        Sandbox.Engine.Core.Engine.Destroy(destroyed);
+        World.Destroy(destroyed);
         host.Frame();
         host.Frame();
         return (host, cam);

@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Sandbox.Engine.Core;
 
-/// <summary>Destroying, cloning and keeping objects across scenes.</summary>
-public static class Engine
+/// <summary>Destroying, cloning and keeping objects across scenes. (Not named after the engine: a class named Engine would clash with the Sandbox.Engine namespace in every file below Sandbox.)</summary>
+public static class World
 {
     /// <summary>Destroys at the end of the frame in which the delay (scaled seconds) has passed.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds = 0f)

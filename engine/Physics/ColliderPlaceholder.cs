@@ -1,0 +1,3 @@
+namespace Sandbox.Engine.Physics;
+
+public abstract class Collider : Sandbox.Engine.Core.Component { }

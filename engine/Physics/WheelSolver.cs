@@ -1,0 +1,167 @@
+using System.Numerics;
+
+namespace Sandbox.Engine.Physics;
+
+/// <summary>Everything one wheel's tyre and spin step needs, in the wheel's contact frame.</summary>
+internal struct TyreInput
+{
+    public float Load;          // suspension force, N
+    public float SprungMass;    // the wheel's share of the body mass, kg
+    public float Radius;
+    public float Inertia;       // spin inertia, kg m^2
+    public float MotorTorque;
+    public float BrakeTorque;
+    public float Damping;       // N m s / rad on the spin
+    public float VLong, VLat;   // contact-patch velocity along the wheel's forward and right axes
+    public float GLong, GLat;   // gravity along those axes (what the body will gain during the step)
+    public FrictionCurve Forward, Sideways;
+}
+
+internal struct TyreOutput
+{
+    public float ForceLong;     // along forward, applied to the body
+    public float ForceLat;      // along the wheel's right
+    public float ForwardSlip;
+    public float SidewaysSlip;
+    public bool Locked;
+}
+
+/// <summary>
+/// The tyre and spin model. Forces follow the friction curves, but a force never exceeds what would cancel
+/// the slip within the (sub-)step: that keeps the stiff low-speed regime stable without tiny steps, and lets a
+/// braked or parked vehicle hold still instead of creeping or jittering.
+/// </summary>
+internal static class WheelSolver
+{
+    public const int SubSteps = 8;
+    const float MinSlipSpeed = 0.5f;
+    const float LowSpeed = 1f;
+
+    public static void Step(ref float omega, in TyreInput w, float dt, out TyreOutput o)
+    {
+        o = default;
+        if (!(dt > 0f)) return;
+        float n = MathF.Max(0f, w.Load);
+        float r = MathF.Max(w.Radius, 1e-3f);
+        float inertia = MathF.Max(w.Inertia, 1e-4f);
+        float m = MathF.Max(w.SprungMass, 1e-3f);
+        float denom = MathF.Max(MathF.Abs(w.VLong), MinSlipSpeed);
+        // Below walking pace the tyre holds like static friction: up to the curve's peak.
+        bool lowSpeed = w.VLong * w.VLong + w.VLat * w.VLat < LowSpeed * LowSpeed;
+
+        // Sideways: the curve force, capped by the force that stops the lateral motion in this step.
+        float latSlip = MathF.Atan2(w.VLat, denom);
+        o.SidewaysSlip = latSlip;
+        if (n > 0f)
+        {
+            float limit = (lowSpeed ? w.Sideways.Peak : w.Sideways.Evaluate(latSlip)) * w.Sideways.Stiffness * n;
+            float vPredicted = w.VLat + w.GLat * dt;
+            float stop = m * MathF.Abs(vPredicted) / dt;
+            o.ForceLat = -MathF.Sign(vPredicted) * MathF.Min(limit, stop);
+        }
+
+        // A braked wheel that the brake can hold takes the whole longitudinal correction itself.
+        float peakLong = w.Forward.Peak * w.Forward.Stiffness * n;
+        if (w.BrakeTorque > 0f)
+        {
+            float free = omega + dt / inertia * (w.MotorTorque - w.Damping * omega);
+            if (MathF.Abs(free) <= w.BrakeTorque * dt / inertia)
+            {
+                float vPredicted = w.VLong + w.GLong * dt;
+                float slip = -w.VLong / denom;
+                float limit = lowSpeed ? peakLong : w.Forward.Evaluate(slip) * w.Forward.Stiffness * n;
+                float f = -MathF.Sign(vPredicted) * MathF.Min(limit, m * MathF.Abs(vPredicted) / dt);
+                if (MathF.Abs(w.MotorTorque - f * r) <= w.BrakeTorque)
+                {
+                    omega = 0f;
+                    o.ForceLong = f;
+                    o.ForwardSlip = n > 0f ? slip : 0f;
+                    o.Locked = true;
+                    return;
+                }
+            }
+        }
+
+        // Rolling: sub-stepped spin with the capped tyre force; the body's response is tracked locally.
+        float h = dt / SubSteps;
+        float vLong = w.VLong;
+        float sum = 0f, slipOut = 0f;
+        float capScale = 1f / (h * (r * r / inertia + 1f / m));
+        for (int i = 0; i < SubSteps; i++)
+        {
+            float s = omega * r - vLong;
+            float slip = s / denom;
+            float f = 0f;
+            if (n > 0f)
+            {
+                float curve = w.Forward.Evaluate(slip) * w.Forward.Stiffness * n;
+                f = MathF.Sign(s) * MathF.Min(curve, MathF.Abs(s) * capScale);
+            }
+            omega += h / inertia * (w.MotorTorque - f * r - w.Damping * omega);
+            float brake = w.BrakeTorque * h / inertia;
+            if (brake > 0f) omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
+            vLong += (f / m + w.GLong) * h;
+            sum += f;
+            slipOut = slip;
+        }
+        o.ForceLong = sum / SubSteps;
+        o.ForwardSlip = n > 0f ? slipOut : 0f;
+        if (!float.IsFinite(omega)) omega = 0f;
+    }
+
+    /// <summary>
+    /// Shares of the body mass over the wheels that balance it about the centre of mass: the minimum-norm
+    /// solution of sum m = M, sum m x = M xc, sum m z = M zc (body space), negatives clamped and renormalised.
+    /// </summary>
+    public static void SprungMasses(ReadOnlySpan<Vector2> xz, Vector2 com, float mass, Span<float> result)
+    {
+        int count = xz.Length;
+        if (count == 0) return;
+        if (count == 1) { result[0] = mass; return; }
+        // Positions relative to the centre of mass make the constraint rows sum m x' = 0, sum m z' = 0.
+        double sx = 0, sz = 0, sxx = 0, szz = 0, sxz = 0;
+        for (int i = 0; i < count; i++)
+        {
+            double x = xz[i].X - com.X, z = xz[i].Y - com.Y;
+            sx += x; sz += z; sxx += x * x; szz += z * z; sxz += x * z;
+        }
+        // Normal matrix A A^T for rows (1, x, z); b = (M, 0, 0).
+        double a00 = count, a01 = sx, a02 = sz, a11 = sxx, a12 = sxz, a22 = szz;
+        double det = a00 * (a11 * a22 - a12 * a12) - a01 * (a01 * a22 - a12 * a02) + a02 * (a01 * a12 - a11 * a02);
+        double l0, l1, l2;
+        double scale = Math.Max(1e-9, a00 * Math.Max(a11, 1e-9) * Math.Max(a22, 1e-9));
+        if (Math.Abs(det) > 1e-9 * scale)
+        {
+            // First column of the inverse times M.
+            l0 = (a11 * a22 - a12 * a12) / det * mass;
+            l1 = -(a01 * a22 - a02 * a12) / det * mass;
+            l2 = (a01 * a12 - a02 * a11) / det * mass;
+        }
+        else
+        {
+            // Wheels on one line: balance along that line only, or share equally.
+            bool alongZ = szz - sz * sz / count >= sxx - sx * sx / count;
+            double s1 = alongZ ? sz : sx, s11 = alongZ ? szz : sxx;
+            double d2 = a00 * s11 - s1 * s1;
+            if (Math.Abs(d2) > 1e-9 * Math.Max(1e-9, a00 * s11))
+            {
+                l0 = s11 / d2 * mass;
+                double lk = -s1 / d2 * mass;
+                l1 = alongZ ? 0 : lk;
+                l2 = alongZ ? lk : 0;
+            }
+            else { l0 = mass / count; l1 = 0; l2 = 0; }
+        }
+        double total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            double x = xz[i].X - com.X, z = xz[i].Y - com.Y;
+            double v = Math.Max(0, l0 + l1 * x + l2 * z);
+            result[i] = (float)v;
+            total += v;
+        }
+        if (total <= 1e-9) { for (int i = 0; i < count; i++) result[i] = mass / count; return; }
+        float k = (float)(mass / total);
+        for (int i = 0; i < count; i++) result[i] *= k;
+    }
+}
