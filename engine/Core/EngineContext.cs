@@ -62,7 +62,7 @@ internal sealed partial class EngineContext
     public T AddModule<T>(T module) where T : EngineModule
     {
         Modules.Add(module);
-        moduleByType[typeof(T)] = module;
+        moduleByType[module.GetType()] = module;
         return module;
     }
 

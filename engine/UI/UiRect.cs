@@ -62,6 +62,12 @@ public sealed class UiRect : Transform
         SizeDelta = sizeDelta + (newSize - size);
     }
 
+    /// <summary>World position of the pivot (screen pixels for an overlay canvas); writing it moves the anchored position.</summary>
+    public new Vector3 Position { get { Sync(); return base.Position; } set { Sync(); base.Position = value; Sync(); } }
+
+    /// <summary>The pivot in the parent's local space (relative to the parent's pivot).</summary>
+    public new Vector3 LocalPosition { get { Sync(); return base.LocalPosition; } set { base.LocalPosition = value; Sync(); } }
+
     // ---- layout outputs ----
 
     /// <summary>The rectangle in local units, relative to the pivot.</summary>
@@ -158,11 +164,13 @@ public sealed class UiRect : Transform
             float s = canvasRoot ? rootCanvas!.EffectiveScale : 1f;
             if (w != seenScreenW || h != seenScreenH || s != seenScale) { seenScreenW = w; seenScreenH = h; seenScale = s; screenChanged = true; }
         }
-        var lp = LocalPosition;
-        bool external = laidOut && (lp.X != lastWritten.X || lp.Y != lastWritten.Y);
+        var lp = base.LocalPosition;
+        bool external = lp.X != lastWritten.X || lp.Y != lastWritten.Y;
         if (!selfDirty && !parentChanged && !screenChanged && pv == seenParentVersion && !external && laidOut) return;
 
-        if (external && !parentChanged) anchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
+        // A position written from outside is measured against the reference it was written under.
+        bool againstNew = parentChanged || !laidOut;
+        if (external && !againstNew) anchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
 
         Vector2 newSize;
         if (canvasRoot)
@@ -183,7 +191,7 @@ public sealed class UiRect : Transform
             newSize = aMax - aMin + sizeDelta;
             anchorRef = Vector2.Lerp(aMin, aMax, pivot);
         }
-        if (external && parentChanged) anchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
+        if (external && againstNew && !canvasRoot) anchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
 
         if (newSize != size || selfDirty || !laidOut) { size = newSize; version = ++versionSeed; }
         layoutParent = parent;
@@ -197,8 +205,8 @@ public sealed class UiRect : Transform
     {
         var target = anchorRef + anchoredPosition;
         lastWritten = target;
-        var lp = LocalPosition;
-        if (lp.X != target.X || lp.Y != target.Y) LocalPosition = new Vector3(target, lp.Z);
+        var lp = base.LocalPosition;
+        if (lp.X != target.X || lp.Y != target.Y) base.LocalPosition = new Vector3(target, lp.Z);
     }
 
     RectF RectNoSync => new(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
