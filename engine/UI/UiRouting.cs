@@ -28,6 +28,7 @@ internal sealed partial class UiModule
     }
 
     readonly List<PointerState> pointers = new();
+    readonly List<PointerState> freePointers = new();
     readonly List<PointerSample> samples = new();
 
     PointerState? FindPointer(int id)
@@ -40,8 +41,13 @@ internal sealed partial class UiModule
     {
         var p = FindPointer(id);
         if (p is not null) return p;
-        p = new PointerState { Id = id, IsMouse = id == MouseId, Position = pos };
+        if (freePointers.Count > 0) { p = freePointers[^1]; freePointers.RemoveAt(freePointers.Count - 1); }
+        else p = new PointerState();
+        p.Id = id; p.IsMouse = id == MouseId; p.Position = pos; p.Down = false; p.GuiPressed = false; p.TookPress = false;
+        ClearPress(p);
+        p.Hover.Clear();
         p.Data.PointerId = id;
+        p.Data.Delta = Vector2.Zero;
         p.Data.Position = pos;
         pointers.Add(p);
         return p;
@@ -72,6 +78,12 @@ internal sealed partial class UiModule
     {
         PrepareCanvases();
         guiClicks.Clear();
+        // Lifted touches are done: their state goes back to the pool.
+        for (int i = pointers.Count - 1; i >= 0; i--)
+        {
+            var old = pointers[i];
+            if (!old.IsMouse && !old.Down && old.Hover.Count == 0) { pointers.RemoveAt(i); freePointers.Add(old); }
+        }
         foreach (var p in pointers) { p.TookPress = false; p.Seen = false; }
         samples.Clear();
         DeviceFeed?.GetPointers(samples);
@@ -97,6 +109,7 @@ internal sealed partial class UiModule
 
     void Process(PointerSample s)
     {
+        if (!float.IsFinite(s.Position.X) || !float.IsFinite(s.Position.Y)) return;
         var p = GetPointer(s.Id, s.Position);
         p.Seen = true;
         var delta = s.Position - p.Position;

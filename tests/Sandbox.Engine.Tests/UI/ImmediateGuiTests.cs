@@ -110,6 +110,7 @@ public class UiEventTests
         var target = o.Add<Target>();
         var b = o.Add<PushButton>();
         b.OnClick.AddPersistent(target, "Ping");
+        o.Add<PointerEventTrigger>().Add(PointerEventType.PointerDown).Callback.AddPersistent(target, "Say", "down");
         int runtime = 0;
         b.OnClick.AddListener(() => runtime++);
         var copy = EngineContext.Current.CloneHierarchy(o, f.CanvasObject.Transform, null, null, true, new CloneMap());
@@ -119,6 +120,11 @@ public class UiEventTests
         Assert.Equal(new[] { "ping" }, copy.Get<Target>()!.Calls);
         Assert.Empty(target.Calls);
         Assert.Equal(0, runtime);
+        // Pressing the copy runs its trigger entry, then its click, both on the copied target.
+        copy.Transform.Position = new Vector3(600, 400, 0);
+        f.Tap(0, new Vector2(600, 400));
+        Assert.Equal(new[] { "ping", "say down", "ping" }, copy.Get<Target>()!.Calls);
+        Assert.Empty(target.Calls);
     }
 
     [Fact]
