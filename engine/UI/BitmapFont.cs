@@ -23,7 +23,9 @@ public sealed class BitmapFont
     public BitmapFont()
     {
         int w = Cols * CellW, h = Rows * CellH;
+        // Clear texels stay white so filtered edges fade out instead of darkening.
         var px = new Color[w * h];
+        Array.Fill(px, new Color(1f, 1f, 1f, 0f));
         for (int i = 0; i < BitmapFontData.Glyphs.Length; i++)
         {
             var rows = BitmapFontData.Glyphs[i].Split(' ');

@@ -10,6 +10,24 @@ internal struct PointerSample
     public bool IsDown;
 
     public PointerSample(int id, Vector2 position, bool isDown) { Id = id; Position = position; IsDown = isDown; }
+
+    /// <summary>
+    /// Turns one pointer's state for a frame (as input devices keep it) into the changes the router needs:
+    /// a press and a release inside the frame become a down at the press position and an up where it ended.
+    /// </summary>
+    public static void AppendFromFrameState(int id, Vector2 position, bool isDown, bool pressedThisFrame, bool releasedThisFrame,
+        Vector2 pressPosition, List<PointerSample> into)
+    {
+        if (pressedThisFrame)
+        {
+            into.Add(new PointerSample(id, pressPosition, true));
+            if (releasedThisFrame) into.Add(new PointerSample(id, position, false));
+            if (isDown && (releasedThisFrame || position != pressPosition)) into.Add(new PointerSample(id, position, true));
+            return;
+        }
+        if (releasedThisFrame) { into.Add(new PointerSample(id, position, false)); return; }
+        into.Add(new PointerSample(id, position, isDown));
+    }
 }
 
 /// <summary>

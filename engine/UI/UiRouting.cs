@@ -53,6 +53,18 @@ internal sealed partial class UiModule
         return p;
     }
 
+    /// <summary>Called with the pointer id whenever a raycast target (or the open list) takes a press, so no collider gets it.</summary>
+    public Action<int>? PressTaken { get; set; }
+
+    void TakePress(PointerState p)
+    {
+        p.TookPress = true;
+        var cb = PressTaken;
+        if (cb is null) return;
+        try { cb(p.Id); }
+        catch (Exception e) { Context.LogError($"UI press-taken callback: {e.GetType().Name}: {e.Message}"); }
+    }
+
     /// <summary>Did a UI raycast target take a press of this pointer in this frame's poll.</summary>
     public bool PressTakenThisFrame(int pointerId) => FindPointer(pointerId)?.TookPress ?? false;
 
@@ -166,13 +178,13 @@ internal sealed partial class UiModule
         if (openDropdown is not null)
         {
             // The open list takes every press: on an option it waits for the release, elsewhere it closes.
-            p.TookPress = true;
+            TakePress(p);
             p.PopupPress = true;
             p.PopupItem = openDropdown.ItemAt(p.Position);
             if (p.PopupItem < 0) openDropdown.Hide();
             return;
         }
-        if (hit is not null) p.TookPress = true;
+        if (hit is not null) TakePress(p);
         var press = FindHandler(hit, PointerEventType.PointerDown) ?? FindHandler(hit, PointerEventType.PointerUp) ?? FindHandler(hit, PointerEventType.PointerClick);
         p.PressTarget = press;
         p.ClickTarget = FindHandler(hit, PointerEventType.PointerClick);
