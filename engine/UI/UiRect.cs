@@ -27,7 +27,6 @@ public sealed class UiRect : Transform
     bool selfDirty = true;
     bool laidOut;
     internal long version;      // bumped when size or pivot changes (children re-anchor)
-    static long versionSeed;
 
     // Canvas root state.
     internal Canvas? rootCanvas;
@@ -193,7 +192,7 @@ public sealed class UiRect : Transform
         }
         if (external && againstNew && !canvasRoot) anchoredPosition = new Vector2(lp.X, lp.Y) - anchorRef;
 
-        if (newSize != size || selfDirty || !laidOut) { size = newSize; version = ++versionSeed; }
+        if (newSize != size || selfDirty || !laidOut) { size = newSize; version++; }
         layoutParent = parent;
         seenParentVersion = pv;
         selfDirty = false;
