@@ -75,6 +75,14 @@ public static class UiSpace
 {
     /// <summary>For an overlay element the screen point is its world (x, y).</summary>
     public static Vector2 WorldToScreen(Vector3 world) => new(world.X, world.Y);
+
+    /// <summary>With a camera, the world point's projection; without one, as for an overlay element.</summary>
+    public static Vector2 WorldToScreen(Sandbox.Engine.Rendering.Camera? camera, Vector3 world)
+    {
+        if (camera is null) return new Vector2(world.X, world.Y);
+        var s = camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
 }
 
 /// <summary>Data-only marker kept for scenes that look for a pointer input module; routing ignores it.</summary>
