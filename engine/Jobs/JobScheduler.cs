@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Jobs;
@@ -10,6 +11,7 @@ namespace Sandbox.Engine.Jobs;
 /// </summary>
 internal sealed class JobScheduler : IDisposable
 {
+    // A plain monitor: unlike a Lock or an event it never allocates when first contended or waited on.
     readonly object gate = new();
     readonly EngineContext ctx;
     readonly int workerCount;
@@ -26,8 +28,11 @@ internal sealed class JobScheduler : IDisposable
     long nextId;
 
     Thread[]? workers;
-    readonly SemaphoreSlim wake = new(0);
-    int sleeping;
+    // One wake-up event per worker, and a stack of the idle ones: waking touches only that worker's event.
+    ManualResetEventSlim[] parks = [];
+    int[] idle = [];
+    int idleCount;
+    int spinner;
     bool stopping, mainWaiting, disposed;
 
     internal JobScheduler(EngineContext ctx, JobMode mode, int workerCount)
@@ -202,11 +207,12 @@ internal sealed class JobScheduler : IDisposable
 
     // ---- running ----
 
-    void RunParts(JobNode n, int first, int last)
+    /// <summary>Runs parts [first, last) outside the lock; returns the first exception and its part.</summary>
+    static Exception? ExecuteParts(JobNode n, int first, int last, out int errPart)
     {
         var work = n.work!;
         Exception? err = null;
-        int errPart = 0;
+        errPart = 0;
         JobContext.Enter();
         try
         {
@@ -218,13 +224,15 @@ internal sealed class JobScheduler : IDisposable
             }
         }
         finally { JobContext.Exit(); }
-        lock (gate)
-        {
-            // The lowest failing batch is reported, whichever thread ran it.
-            if (err is not null && errPart < n.errorPart) { n.error = err; n.errorJob = work.Name; n.errorPart = errPart; }
-            n.partsDone += last - first;
-            if (n.partsDone == n.partCount) FinishLocked(n);
-        }
+        return err;
+    }
+
+    void PartsDoneLocked(JobNode n, int count, Exception? err, int errPart)
+    {
+        // The lowest failing batch is reported, whichever thread ran it.
+        if (err is not null && errPart < n.errorPart) { n.error = err; n.errorJob = n.work!.Name; n.errorPart = errPart; }
+        n.partsDone += count;
+        if (n.partsDone == n.partCount) FinishLocked(n);
     }
 
     /// <summary>Main thread: runs what no worker has taken yet, then waits for the rest.</summary>
@@ -243,36 +251,88 @@ internal sealed class JobScheduler : IDisposable
                 Unlink(n);
             }
         }
-        if (last > first) RunParts(n, first, last);
-        lock (gate)
+        JobNode? ran = null;
+        int ranCount = 0, errPart = 0;
+        Exception? err = null;
+        if (last > first) { err = ExecuteParts(n, first, last, out errPart); ran = n; ranCount = last - first; }
+        // A worker has it: help with other ready work, spin briefly, then sleep until it finishes.
+        var spin = new SpinWait();
+        while (true)
         {
-            while (n.state != JobState.Done)
+            JobNode? other;
+            int part;
+            lock (gate)
             {
-                mainWaiting = true;
-                Monitor.Wait(gate);
+                if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart); ran = null; }
+                if (n.state == JobState.Done) return;
+                if (!TryClaim(out other, out part) && spin.Count >= MainSpins)
+                {
+                    while (n.state != JobState.Done)
+                    {
+                        mainWaiting = true;
+                        Monitor.Wait(gate);
+                    }
+                    return;
+                }
             }
+            if (other is not null)
+            {
+                err = ExecuteParts(other, part, part + 1, out errPart);
+                ran = other;
+                ranCount = 1;
+                continue;
+            }
+            // Small jobs end within microseconds: watch the state without the lock before sleeping.
+            for (int i = 0; i < 8 && !IsDone(n) && Volatile.Read(ref head) is null; i++) spin.SpinOnce(-1);
         }
     }
 
-    void WorkerLoop()
+    static bool IsDone(JobNode n) => Volatile.Read(ref Unsafe.As<JobState, int>(ref n.state)) == (int)JobState.Done;
+
+    const int MainSpins = 200;
+    const int WorkerSpins = 40;
+
+    void WorkerLoop(int self)
     {
+        bool spun = false;
+        JobNode? ran = null;
+        int errPart = 0;
+        Exception? err = null;
         while (true)
         {
             JobNode? n;
             int part;
-            bool wakeAnother = false;
+            int wakeAnother = -1;
+            bool sleep = false;
             lock (gate)
             {
+                // Finishing the last job and taking the next share one trip through the lock.
+                if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
                 if (stopping) return;
                 if (TryClaim(out n, out part))
                 {
-                    if (head is not null && sleeping > 0) { sleeping--; wakeAnother = true; }
+                    if (head is not null && idleCount > 0) wakeAnother = idle[--idleCount];
                 }
-                else sleeping++;
+                else if (spun) { parks[self].Reset(); idle[idleCount++] = self; sleep = true; }
             }
-            if (n is null) { wake.Wait(); continue; }
-            if (wakeAnother) wake.Release();
-            RunParts(n, part, part + 1);
+            if (n is null)
+            {
+                if (sleep) { parks[self].Wait(); spun = false; continue; }
+                // Jobs scheduled right after others should not pay a wake-up: one idle worker keeps
+                // looking for a moment (only one, so idle workers do not crowd the lock).
+                if (Interlocked.CompareExchange(ref spinner, 1, 0) == 0)
+                {
+                    var spin = new SpinWait();
+                    while (spin.Count < WorkerSpins && Volatile.Read(ref head) is null && !Volatile.Read(ref stopping)) spin.SpinOnce(-1);
+                    Volatile.Write(ref spinner, 0);
+                }
+                spun = true;
+                continue;
+            }
+            spun = false;
+            if (wakeAnother >= 0) parks[wakeAnother].Set();
+            err = ExecuteParts(n, part, part + 1, out errPart);
+            ran = n;
         }
     }
 
@@ -284,20 +344,24 @@ internal sealed class JobScheduler : IDisposable
         if (workers is null)
         {
             workers = new Thread[workerCount];
+            parks = new ManualResetEventSlim[workerCount];
+            idle = new int[workerCount];
             for (int i = 0; i < workerCount; i++)
             {
-                workers[i] = new Thread(WorkerLoop) { IsBackground = true, Name = $"Job worker {i + 1}" };
+                int self = i;
+                parks[i] = new ManualResetEventSlim(false);
+                workers[i] = new Thread(() => WorkerLoop(self)) { IsBackground = true, Name = $"Job worker {i + 1}" };
                 workers[i].Start();
             }
             return;
         }
-        int n;
+        // Wake one; each worker that finds more work wakes the next, so the main thread pays one signal.
+        int worker = -1;
         lock (gate)
         {
-            n = Math.Min(sleeping, readyCount);
-            sleeping -= n;
+            if (idleCount > 0 && readyCount > 0) worker = idle[--idleCount];
         }
-        if (n > 0) wake.Release(n);
+        if (worker >= 0) parks[worker].Set();
     }
 
     // ---- completing ----
@@ -383,9 +447,9 @@ internal sealed class JobScheduler : IDisposable
         lock (gate) stopping = true;
         if (workers is not null)
         {
-            wake.Release(workers.Length);
+            foreach (var e in parks) e.Set();
             foreach (var t in workers) t.Join(TimeSpan.FromSeconds(5));
+            foreach (var e in parks) e.Dispose();
         }
-        wake.Dispose();
     }
 }
