@@ -11,8 +11,8 @@ namespace Sandbox.Engine.Jobs;
 /// </summary>
 internal sealed class JobScheduler : IDisposable
 {
-    // A plain monitor: unlike a Lock or an event it never allocates when first contended or waited on.
-    readonly object gate = new();
+    // The graph's critical sections last tens of nanoseconds, so waiters spin instead of sleeping.
+    readonly GraphGate gate = new();
     readonly EngineContext ctx;
     readonly int workerCount;
 
@@ -124,7 +124,7 @@ internal sealed class JobScheduler : IDisposable
             catch (JobException e) { Inherit(node, e.InnerException ?? e, e.JobName); }
             node.deps[i] = default;
         }
-        lock (gate)
+        using (gate.Enter())
         {
             node.pendingDeps = 0;
             for (int i = 0; i < node.depCount; i++)
@@ -192,7 +192,7 @@ internal sealed class JobScheduler : IDisposable
             if (--d.pendingDeps == 0) MakeReady(d);
         }
         deps.Clear();
-        if (mainWaiting) { mainWaiting = false; Monitor.PulseAll(gate); }
+        if (mainWaiting) gate.pulseMain = true;
     }
 
     bool TryClaim(out JobNode? node, out int part)
@@ -239,7 +239,7 @@ internal sealed class JobScheduler : IDisposable
     void RunOrWait(JobNode n)
     {
         int first = 0, last = 0;
-        lock (gate)
+        using (gate.Enter())
         {
             Debug.Assert(n.state != JobState.Waiting, "dependencies are finished before a job is run or awaited");
             if (n.state == JobState.Queued)
@@ -261,19 +261,21 @@ internal sealed class JobScheduler : IDisposable
         {
             JobNode? other;
             int part;
-            lock (gate)
+            bool block = false;
+            using (gate.Enter())
             {
+                mainWaiting = false;
                 if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart); ran = null; }
                 if (n.state == JobState.Done) return;
-                if (!TryClaim(out other, out part) && spin.Count >= MainSpins)
-                {
-                    while (n.state != JobState.Done)
-                    {
-                        mainWaiting = true;
-                        Monitor.Wait(gate);
-                    }
-                    return;
-                }
+                if (!TryClaim(out other, out part) && spin.Count >= MainSpins) mainWaiting = block = true;
+            }
+            if (block)
+            {
+                // While the flag is up every finish pulses, and a worker marks the job done before it
+                // takes the wait monitor, so no pulse is missed.
+                lock (gate.mainWait)
+                    while (!IsDone(n)) Monitor.Wait(gate.mainWait);
+                continue;
             }
             if (other is not null)
             {
@@ -304,14 +306,14 @@ internal sealed class JobScheduler : IDisposable
             int part;
             int wakeAnother = -1;
             bool sleep = false;
-            lock (gate)
+            using (gate.Enter())
             {
                 // Finishing the last job and taking the next share one trip through the lock.
                 if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
                 if (stopping) return;
                 if (TryClaim(out n, out part))
                 {
-                    if (head is not null && idleCount > 0) wakeAnother = idle[--idleCount];
+                    if (idleCount > 0 && readyCount > workerCount - idleCount) wakeAnother = idle[--idleCount];
                 }
                 else if (spun) { parks[self].Reset(); idle[idleCount++] = self; sleep = true; }
             }
@@ -357,7 +359,7 @@ internal sealed class JobScheduler : IDisposable
         }
         // Wake one; each worker that finds more work wakes the next, so the main thread pays one signal.
         int worker = -1;
-        lock (gate)
+        using (gate.Enter())
         {
             if (idleCount > 0 && readyCount > 0) worker = idle[--idleCount];
         }
@@ -369,7 +371,7 @@ internal sealed class JobScheduler : IDisposable
     internal bool IsFinished(JobHandle h)
     {
         var n = h.node!;
-        lock (gate) return n.id != h.id || n.state == JobState.Done;
+        using (gate.Enter()) return n.id != h.id || n.state == JobState.Done;
     }
 
     internal void Complete(JobHandle h)
@@ -444,12 +446,55 @@ internal sealed class JobScheduler : IDisposable
         if (disposed) return;
         if (EngineContext.CurrentOrNull == ctx && !JobContext.InsideJob) CompleteAll();
         disposed = true;
-        lock (gate) stopping = true;
+        using (gate.Enter()) stopping = true;
         if (workers is not null)
         {
             foreach (var e in parks) e.Set();
             foreach (var t in workers) t.Join(TimeSpan.FromSeconds(5));
             foreach (var e in parks) e.Dispose();
         }
+    }
+}
+
+/// <summary>
+/// A spinning lock for the job graph: sleeping in the kernel would cost far more than the few
+/// nanoseconds the graph is held. The main thread's long waits go through a plain monitor instead,
+/// which never allocates when first waited on.
+/// </summary>
+internal sealed class GraphGate
+{
+    int taken;
+    internal bool pulseMain;
+    internal readonly object mainWait = new();
+
+    internal Scope Enter()
+    {
+        if (Interlocked.CompareExchange(ref taken, 1, 0) != 0) EnterSlow();
+        return new Scope(this);
+    }
+
+    void EnterSlow()
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            if (Volatile.Read(ref taken) == 0 && Interlocked.CompareExchange(ref taken, 1, 0) == 0) return;
+            spin.SpinOnce(-1);
+        }
+    }
+
+    void Exit()
+    {
+        bool pulse = pulseMain;
+        pulseMain = false;
+        Volatile.Write(ref taken, 0);
+        if (pulse) lock (mainWait) Monitor.PulseAll(mainWait);
+    }
+
+    internal readonly ref struct Scope
+    {
+        readonly GraphGate gate;
+        internal Scope(GraphGate gate) { this.gate = gate; }
+        public void Dispose() => gate.Exit();
     }
 }
