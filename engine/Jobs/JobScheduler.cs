@@ -427,8 +427,6 @@ internal sealed class JobScheduler : IDisposable
         freeNodes.Push(n);
     }
 
-    internal bool HasPending => live.Count > 0;
-
     /// <summary>Completes every pending job; failures stay stored for their own handles.</summary>
     internal void CompleteAll()
     {

@@ -1,6 +1,9 @@
 namespace Sandbox.Engine.Jobs;
 
-/// <summary>A unit of work: a struct whose fields are native arrays and plain values.</summary>
+/// <summary>
+/// A unit of work: a struct whose fields are native arrays and plain values. The arrays in its fields
+/// (nested structs included, managed arrays of them not) stay reserved until its handle is completed.
+/// </summary>
 public interface IJob
 {
     void Execute();
