@@ -158,7 +158,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        var m = EngineContext.Current.GetModule<PhysicsModule>();
+        var m = PhysicsModule.Of(EngineContext.CurrentOrNull);
         m?.Register(this);
     }
 

@@ -21,6 +21,15 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Physics, "physics", ctx => new PhysicsModule(ctx));
 #pragma warning restore CA2255
 
+    /// <summary>The physics module of a host (searched by type: modules are registered under their base type).</summary>
+    internal static PhysicsModule? Of(EngineContext? ctx)
+    {
+        if (ctx is null) return null;
+        var list = ctx.Modules;
+        for (int i = 0; i < list.Count; i++) if (list[i] is PhysicsModule m) return m;
+        return null;
+    }
+
     internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     internal readonly World world;
@@ -43,7 +52,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (!ctx.SingleKinds.Contains(typeof(RigidBody))) ctx.SingleKinds.Add(typeof(RigidBody));
         Array.Fill(layerCollides, -1);
         world = new World();
-        world.Gravity = DefaultGravity.J();
+        world.Gravity = JVector.Zero; // applied here, so it acts in the step it is due
         world.BroadPhaseFilter = new BroadFilter(this);
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
         world.PreSubStep += PatchMaterials;
@@ -56,10 +65,12 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     // ---- settings ----
 
+    Vector3 gravity = DefaultGravity;
+
     public Vector3 Gravity
     {
-        get => world.Gravity.V();
-        set { if (JitterConvert.Finite(value)) world.Gravity = value.J(); }
+        get => gravity;
+        set { if (JitterConvert.Finite(value)) gravity = value; }
     }
 
     public bool SleepingEnabled
@@ -93,7 +104,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         jb.Damping = (0f, 0f);
         jb.DeactivationTime = TimeSpan.FromSeconds(0.5);
         jb.DeactivationThreshold = (0.1f, 0.1f);
-        jb.AffectedByGravity = b.UseGravity;
+        jb.AffectedByGravity = false;
         jb.Friction = 0.6f;
         jb.Restitution = 0f;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
@@ -331,6 +342,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     internal void EnsureMass(RigidBody b)
     {
         if (!b.massDirty || b.jb is null) return;
+        if (!inStep && (topologyDirty || dirtyColliders.Count > 0)) { SyncTransforms(); if (!b.massDirty || b.jb is null) return; }
         b.massDirty = false;
         float totalV = 0f;
         var weighted = Vector3.Zero;
@@ -452,9 +464,12 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             foreach (var b in bodies)
             {
                 if (b.IsKinematic) { b.linearRate = b.angularRate = Vector3.Zero; continue; }
-                var jb = b.jb!;
-                if (b.linearRate != Vector3.Zero && b.Freeze != BodyFreeze.All) jb.Velocity = (jb.Velocity.V() + b.linearRate * dt).J();
-                if (b.angularRate != Vector3.Zero && b.Freeze == BodyFreeze.None) jb.AngularVelocity = (jb.AngularVelocity.V() + b.angularRate * dt).J();
+                ref var d = ref b.jb!.Data;
+                if (!d.IsActive && b.linearRate == Vector3.Zero && b.angularRate == Vector3.Zero) continue;
+                var v = d.Velocity.V();
+                if (b.Freeze != BodyFreeze.All) v += b.linearRate * dt + (b.UseGravity ? gravity * dt : Vector3.Zero);
+                d.Velocity = v.J();
+                if (b.angularRate != Vector3.Zero && b.Freeze == BodyFreeze.None) d.AngularVelocity = (d.AngularVelocity.V() + b.angularRate * dt).J();
             }
             world.Step(dt, !Context.Headless && bodies.Count > 512);
             foreach (var b in bodies)
@@ -470,15 +485,17 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
                     }
                     continue;
                 }
-                if (!jb.IsActive) continue;
-                var v = jb.Velocity.V();
-                var w = jb.AngularVelocity.V();
+                b.wakeRequested = b.sleepRequested = false;
+                ref var data = ref jb.Data;
+                if (!jb.IsActive) { data.Velocity = JVector.Zero; data.AngularVelocity = JVector.Zero; continue; }
+                var v = data.Velocity.V();
+                var w = data.AngularVelocity.V();
                 if (b.Drag > 0f) v /= 1f + dt * b.Drag;
                 if (b.AngularDrag > 0f) w /= 1f + dt * b.AngularDrag;
                 float wl = w.Length();
                 if (wl > b.MaxAngularVelocity && wl > 0f) w *= b.MaxAngularVelocity / wl;
-                jb.Velocity = v.J();
-                jb.AngularVelocity = w.J();
+                data.Velocity = v.J();
+                data.AngularVelocity = w.J();
             }
             JointsPostStep(dt);
             CollectContacts();

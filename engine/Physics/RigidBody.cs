@@ -68,7 +68,7 @@ public sealed class RigidBody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set { useGravity = value; if (jb is not null) jb.AffectedByGravity = value; }
+        set => useGravity = value;
     }
 
     /// <summary>Kinematic bodies follow their transform and MovePosition/MoveRotation and push dynamic bodies.</summary>
@@ -119,7 +119,7 @@ public sealed class RigidBody : Component
         {
             if (jb is null || isKinematic || !IsAlive || !JitterConvert.Finite(value)) return;
             jb.Velocity = value.J();
-            jb.SetActivationState(true);
+            Wake();
         }
     }
 
@@ -146,13 +146,13 @@ public sealed class RigidBody : Component
     /// <summary>The simulated position of the object origin; setting it teleports body and transform.</summary>
     public Vector3 Position
     {
-        get => jb is null ? Transform.Position : jb.Position.V() - Vector3.Transform(com, jb.Orientation.Q());
+        get => Pending ? Transform.Position : jb!.Position.V() - Vector3.Transform(com, jb.Orientation.Q());
         set { if (!JitterConvert.Finite(value) || !IsAlive) return; Transform.Position = value; module?.SyncBodyNow(this); }
     }
 
     public Quaternion Rotation
     {
-        get => jb is null ? Transform.Rotation : Rot.Normalize(jb.Orientation.Q());
+        get => Pending ? Transform.Rotation : Rot.Normalize(jb!.Orientation.Q());
         set { if (!JitterConvert.Finite(value) || !IsAlive) return; Transform.Rotation = value; module?.SyncBodyNow(this); }
     }
 
@@ -185,7 +185,10 @@ public sealed class RigidBody : Component
 
     public void ResetCenterOfMass() { comExplicit = false; massDirty = true; module?.RefreshMass(this); }
 
-    public Vector3 WorldCenterOfMass => jb is not null ? jb.Position.V() : Transform.Position + Vector3.Transform(com, Transform.Rotation);
+    public Vector3 WorldCenterOfMass => !Pending ? jb!.Position.V() : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+
+    /// <summary>True when the transform holds a write not yet pushed to the simulation.</summary>
+    bool Pending => jb is null || Transform.poseStamp != seenStamp;
 
     /// <summary>Principal moments (local).</summary>
     public Vector3 InertiaTensor
@@ -218,9 +221,14 @@ public sealed class RigidBody : Component
 
     // ---- sleeping ----
 
-    public bool IsSleeping => jb is not null && !jb.IsActive;
-    public void Sleep() { if (jb is not null && IsAlive) jb.SetActivationState(false); }
-    public void WakeUp() { if (jb is not null && IsAlive) jb.SetActivationState(true); }
+    // The simulation applies activation changes at the next step; these flags answer until then.
+    internal bool wakeRequested, sleepRequested;
+
+    public bool IsSleeping => jb is not null && (wakeRequested ? false : sleepRequested || !jb.IsActive);
+    public void Sleep() { if (jb is null || !IsAlive) return; jb.SetActivationState(false); sleepRequested = true; wakeRequested = false; }
+    public void WakeUp() { if (jb is null || !IsAlive) return; Wake(); }
+
+    internal void Wake() { Wake(); wakeRequested = true; sleepRequested = false; }
 
     // ---- forces ----
 
@@ -234,7 +242,7 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: AddLinearNow(force / mass); break;
             case ForceMode.VelocityChange: AddLinearNow(force); break;
         }
-        jb!.SetActivationState(true);
+        Wake();
     }
 
     public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
@@ -249,7 +257,7 @@ public sealed class RigidBody : Component
             case ForceMode.Impulse: AddAngularNow(ApplyInvInertia(torque)); break;
             case ForceMode.VelocityChange: AddAngularNow(freeze == BodyFreeze.None ? torque : Vector3.Zero); break;
         }
-        jb!.SetActivationState(true);
+        Wake();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
@@ -318,7 +326,7 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable()
     {
-        var m = EngineContext.Current.GetModule<PhysicsModule>();
+        var m = PhysicsModule.Of(EngineContext.CurrentOrNull);
         m?.Register(this);
     }
 
