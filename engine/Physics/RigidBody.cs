@@ -228,7 +228,7 @@ public sealed class RigidBody : Component
     public void Sleep() { if (jb is null || !IsAlive) return; jb.SetActivationState(false); sleepRequested = true; wakeRequested = false; }
     public void WakeUp() { if (jb is null || !IsAlive) return; Wake(); }
 
-    internal void Wake() { Wake(); wakeRequested = true; sleepRequested = false; }
+    internal void Wake() { jb!.SetActivationState(true); wakeRequested = true; sleepRequested = false; }
 
     // ---- forces ----
 
