@@ -256,6 +256,7 @@ internal sealed partial class PhysicsModule
     {
         var b = c.attached;
         if (b is null || b.jb is null) return Vector3.Zero;
-        return b.GetPointVelocity(p);
+        // Velocities from before the solver: an impact reports the speed it hit with.
+        return b.preVel + Vector3.Cross(b.preAngVel, p - b.preCom);
     }
 }

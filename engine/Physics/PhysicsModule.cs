@@ -55,7 +55,6 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         world.Gravity = JVector.Zero; // applied here, so it acts in the step it is due
         world.BroadPhaseFilter = new BroadFilter(this);
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
-        world.PreSubStep += PatchMaterials;
         world.SolveMode = SolveMode.Regular;
         ContactInit();
         QueryInit();
@@ -463,15 +462,21 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         {
             foreach (var b in bodies)
             {
-                if (b.IsKinematic) { b.linearRate = b.angularRate = Vector3.Zero; continue; }
+                if (b.IsKinematic)
+                {
+                    b.linearRate = b.angularRate = Vector3.Zero;
+                    b.preVel = b.jb!.Velocity.V(); b.preAngVel = b.jb.AngularVelocity.V(); b.preCom = b.jb.Position.V();
+                    continue;
+                }
                 ref var d = ref b.jb!.Data;
+                b.preVel = d.Velocity.V(); b.preAngVel = d.AngularVelocity.V(); b.preCom = d.Position.V();
                 if (!d.IsActive && b.linearRate == Vector3.Zero && b.angularRate == Vector3.Zero) continue;
                 var v = d.Velocity.V();
                 if (b.Freeze != BodyFreeze.All) v += b.linearRate * dt + (b.UseGravity ? gravity * dt : Vector3.Zero);
                 d.Velocity = v.J();
                 if (b.angularRate != Vector3.Zero && b.Freeze == BodyFreeze.None) d.AngularVelocity = (d.AngularVelocity.V() + b.angularRate * dt).J();
             }
-            world.Step(dt, !Context.Headless && bodies.Count > 512);
+            world.Step(dt, false);
             foreach (var b in bodies)
             {
                 var jb = b.jb!;
@@ -605,27 +610,39 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA is IColliderShape a && shapeB is IColliderShape b && !m.ContactAllowed(a.Owner, b.Owner)) return false;
+            if (shapeA is IColliderShape a && shapeB is IColliderShape b)
+            {
+                if (!m.ContactAllowed(a.Owner, b.Owner)) return false;
+                PrepareMaterials(a.Owner, b.Owner);
+            }
             return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
     }
 
-    void PatchMaterials(TimeStep ts)
+    /// <summary>
+    /// The simulation takes the larger friction and restitution of the two bodies when a contact pair is created,
+    /// right after the narrow-phase filter; both bodies get the pair's combined values here so that maximum is them.
+    /// </summary>
+    static void PrepareMaterials(Collider a, Collider b)
     {
-        var span = world.RawData.ActiveContacts;
-        for (int i = 0; i < span.Length; i++)
+        var ma = a.SharedMaterial; var mb = b.SharedMaterial;
+        float f = 0.6f, r = 0f;
+        if (ma is not null || mb is not null)
         {
-            ref var cd = ref span[i];
-            if (!byShape.TryGetValue(cd.Key.Key1, out var a) || !byShape.TryGetValue(cd.Key.Key2, out var b)) continue;
-            var ma = a.SharedMaterial; var mb = b.SharedMaterial;
-            if (ma is null && mb is null) { cd.Friction = 0.6f; cd.Restitution = 0f; continue; }
             float fa = ma?.DynamicFriction ?? 0.6f, fb = mb?.DynamicFriction ?? 0.6f;
             float ra = ma?.Bounciness ?? 0f, rb = mb?.Bounciness ?? 0f;
             var fc = (PhysicMaterialCombine)Math.Max((int)(ma?.FrictionCombine ?? 0), (int)(mb?.FrictionCombine ?? 0));
             var rc = (PhysicMaterialCombine)Math.Max((int)(ma?.BounceCombine ?? 0), (int)(mb?.BounceCombine ?? 0));
-            cd.Friction = MathF.Max(0f, PhysicMaterial.Combine(fa, fb, fc));
-            cd.Restitution = Math.Clamp(PhysicMaterial.Combine(ra, rb, rc), 0f, 1f);
+            f = MathF.Max(0f, PhysicMaterial.Combine(fa, fb, fc));
+            r = Math.Clamp(PhysicMaterial.Combine(ra, rb, rc), 0f, 1f);
+            if (!float.IsFinite(f)) f = 0.6f;
+            if (!float.IsFinite(r)) r = 0f;
         }
+        var ha = a.host!; var hb = b.host!;
+        if (ha.Friction != f) ha.Friction = f;
+        if (hb.Friction != f) hb.Friction = f;
+        if (ha.Restitution != r) ha.Restitution = r;
+        if (hb.Restitution != r) hb.Restitution = r;
     }
 
     internal Collider? OwnerOf(ulong shapeId) => byShape.TryGetValue(shapeId, out var c) ? c : null;

@@ -41,6 +41,7 @@ public sealed class RigidBody : Component
 
     // Accumulated forces as velocity rates (world).
     internal Vector3 linearRate, angularRate;
+    internal Vector3 preVel, preAngVel, preCom;
 
     // Poses of the object origin after the last two steps, for drawing between steps.
     internal Vector3 prevPos, curPos;
