@@ -25,6 +25,36 @@ internal sealed class MeshTriangle : TriangleShape, IColliderShape
 {
     public MeshTriangle(Collider owner, TriangleMesh mesh, int index) : base(mesh, index) { Owner = owner; }
     public Collider Owner { get; }
+
+    /// <summary>
+    /// One-sided ray test that also accepts hits on shared edges and vertices, which a grid terrain
+    /// meets exactly whenever a ray comes down on a grid line.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero; lambda = 0f;
+        var tri = Mesh.Indices[Index];
+        var v = Mesh.Vertices;
+        var a = v[tri.IndexA].V(); var b = v[tri.IndexB].V(); var c = v[tri.IndexC].V();
+        var o = origin.V(); var d = direction.V();
+        var ab = b - a; var ac = c - a;
+        var n = Vector3.Cross(ab, ac);
+        float denom = Vector3.Dot(n, d);
+        if (denom >= 0f) return false;
+        float t = Vector3.Dot(n, a - o) / denom;
+        if (t < 0f) return false;
+        var p = o + d * t;
+        const float tol = -1e-5f;
+        float nn = n.LengthSquared();
+        if (nn <= 0f) return false;
+        float w1 = Vector3.Dot(Vector3.Cross(b - a, p - a), n) / nn;
+        float w2 = Vector3.Dot(Vector3.Cross(c - b, p - b), n) / nn;
+        float w3 = Vector3.Dot(Vector3.Cross(a - c, p - c), n) / nn;
+        if (w1 < tol || w2 < tol || w3 < tol) return false;
+        lambda = t;
+        normal = Vector3.Normalize(n).J();
+        return true;
+    }
 }
 
 /// <summary>
