@@ -53,7 +53,8 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         Array.Fill(layerCollides, -1);
         world = new World();
         world.Gravity = JVector.Zero; // applied here, so it acts in the step it is due
-        world.BroadPhaseFilter = new BroadFilter(this);
+        // Pair rules are applied in the narrow phase only: the broad phase keeps pairs once made, so a rule that
+        // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
         world.SolveMode = SolveMode.Regular;
         ContactInit();
@@ -593,17 +594,6 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (bb is not null && !bb.DetectCollisions) return false;
         if (ba is not null && bb is not null && ba != bb && JoinedWithoutCollision(ba, bb)) return false;
         return true;
-    }
-
-    sealed class BroadFilter(PhysicsModule m) : IBroadPhaseFilter
-    {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-        {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
-            var ca = a.Owner; var cb = b.Owner;
-            if (ca.IsTrigger || cb.IsTrigger) return false;
-            return m.ContactAllowed(ca, cb);
-        }
     }
 
     sealed class NarrowFilter(PhysicsModule m, INarrowPhaseFilter? inner) : INarrowPhaseFilter
