@@ -54,6 +54,7 @@ internal sealed partial class PhysicsModule
             st.Points.Clear(); st.ImpulseOnA = default;
             table[key] = st;
             list.Add(st);
+            if (list == contactPairs) contactsUnsorted = true; else triggersUnsorted = true;
         }
         if (st.Stamp != stepStamp)
         {
@@ -65,11 +66,50 @@ internal sealed partial class PhysicsModule
         return st;
     }
 
+    bool contactsUnsorted, triggersUnsorted;
+
     void CollectContacts()
     {
         stepStamp++;
+        // Sleeping pairs are not revisited: a touching pair whose bodies all sleep stays touching (see DeliverList).
         Collect(world.RawData.ActiveContacts, false);
-        Collect(world.RawData.InactiveContacts, true);
+    }
+
+    /// <summary>Does any behaviour on the collider's object or its body's object take contact callbacks?</summary>
+    static bool Listens(Collider c, Callbacks mask)
+    {
+        var o = c.SceneObjectOrNull;
+        if (o is null) return false;
+        if (HasReceiver(o, mask)) return true;
+        var bo = c.attached?.SceneObjectOrNull;
+        return bo is not null && bo != o && HasReceiver(bo, mask);
+    }
+
+    static bool HasReceiver(SceneObject o, Callbacks mask)
+    {
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.callbacks & mask) != 0) return true;
+        return false;
+    }
+
+    const Callbacks ContactMask = Callbacks.ContactBegin | Callbacks.ContactStay | Callbacks.ContactEnd;
+    const Callbacks TriggerMask = Callbacks.TriggerBegin | Callbacks.TriggerStay | Callbacks.TriggerEnd;
+
+    /// <summary>A touching pair not seen this step because its bodies sleep is still touching.</summary>
+    static bool RestingAsleep(PairState st)
+    {
+        if (!st.WasTouching || st.A.host is null || st.B.host is null) return false;
+        if (st.A.module is null || st.B.module is null) return false;
+        int a = SleepState(st.A), b = SleepState(st.B);
+        return a >= 0 && b >= 0 && (a == 1 || b == 1);
+    }
+
+    /// <summary>-1: an awake dynamic body; 1: a sleeping dynamic body; 0: static or kinematic.</summary>
+    static int SleepState(Collider c)
+    {
+        var b = c.attached;
+        if (b is null || b.IsKinematic || b.jb is null) return 0;
+        return b.jb.IsActive ? -1 : 1;
     }
 
     void Collect(Span<ContactData> span, bool asleep)
@@ -95,7 +135,11 @@ internal sealed partial class PhysicsModule
                 var n = ct.Normal.V();
                 float sep = Vector3.Dot(w2 - w1, n);
                 if (sep > 0.01f) continue;
-                st ??= GetPair(contactTable, contactPairs, c1, c2);
+                if (st is null)
+                {
+                    if (!contactTable.ContainsKey(c1.Id < c2.Id ? (c1.Id, c2.Id) : (c2.Id, c1.Id)) && !Listens(c1, ContactMask) && !Listens(c2, ContactMask)) break;
+                    st = GetPair(contactTable, contactPairs, c1, c2);
+                }
                 if (!asleep) st.Asleep = false;
                 var j2 = n * ct.Impulse + ct.Tangent1.V() * ct.TangentImpulse1 + ct.Tangent2.V() * ct.TangentImpulse2;
                 var mid = (w1 + w2) * 0.5f;
@@ -115,6 +159,7 @@ internal sealed partial class PhysicsModule
 
     void DetectTriggers()
     {
+        if (triggerCount == 0) return;
         triggerScratch.Clear();
         foreach (var c in colliders) if (c.IsTrigger && c.host is not null) triggerScratch.Add(c);
         if (triggerScratch.Count == 0) return;
@@ -133,7 +178,8 @@ internal sealed partial class PhysicsModule
                     var other = oc.Owner;
                     if (other == c || other.host is null || !TriggerAllowed(c, other)) continue;
                     var key = c.Id < other.Id ? (c.Id, other.Id) : (other.Id, c.Id);
-                    if (triggerTable.TryGetValue(key, out var existing) && existing.Stamp == stepStamp) continue;
+                    if (triggerTable.TryGetValue(key, out var existing)) { if (existing.Stamp == stepStamp) continue; }
+                    else if (!Listens(c, TriggerMask) && !Listens(other, TriggerMask)) continue;
                     if (!ShapesOverlap(s, os)) continue;
                     var st = GetPair(triggerTable, triggerPairs, c, other);
                     st.Asleep = false;
@@ -162,12 +208,14 @@ internal sealed partial class PhysicsModule
     void DeliverList(List<PairState> list, Dictionary<(long, long), PairState> table, bool triggers)
     {
         if (list.Count == 0) return;
-        list.Sort(byKey);
+        if (triggers ? triggersUnsorted : contactsUnsorted) list.Sort(byKey);
+        if (triggers) triggersUnsorted = false; else contactsUnsorted = false;
         int removed = 0;
         for (int i = 0; i < list.Count; i++)
         {
             var st = list[i];
             bool now = st.Stamp == stepStamp && (triggers || st.Points.Count > 0);
+            if (!now && !triggers && st.Stamp != stepStamp && RestingAsleep(st)) { st.Asleep = true; now = true; st.Stamp = stepStamp; }
             bool was = st.WasTouching;
             if (now && !was) Send(st, PairEvent.Begin, triggers);
             else if (now && was) { if (triggers || !st.Asleep) Send(st, PairEvent.Stay, triggers); }
@@ -255,7 +303,7 @@ internal sealed partial class PhysicsModule
     static Vector3 PointVelocity(Collider c, Vector3 p)
     {
         var b = c.attached;
-        if (b is null || b.jb is null) return Vector3.Zero;
+        if (b is null || b.jb is null || b.module is null || b.preStep != b.module.stepCounter) return Vector3.Zero;
         // Velocities from before the solver: an impact reports the speed it hit with.
         return b.preVel + Vector3.Cross(b.preAngVel, p - b.preCom);
     }

@@ -40,6 +40,8 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     readonly Dictionary<ulong, Collider> byShape = new();
     readonly int[] layerCollides = new int[32];
     bool topologyDirty, orderDirty;
+    int triggerCount;
+    bool massPending;
     bool inStep;
     float lastDt = 0.02f;
 
@@ -57,6 +59,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
         world.SolveMode = SolveMode.Regular;
+        world.IslandDeactivated += OnIslandDeactivated;
         ContactInit();
         QueryInit();
     }
@@ -98,6 +101,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (b.registered) return;
         b.module = this;
         b.registered = true;
+        b.tf = b.Transform;
         var jb = world.CreateRigidBody();
         b.jb = jb;
         jb.Tag = b;
@@ -121,6 +125,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         InsertById(bodies, b);
         topologyDirty = true;
         orderDirty = true;
+        InterpolationChanged(b);
         BodyJointsChanged(b);
     }
 
@@ -136,6 +141,9 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         b.module = null;
         bodies.Remove(b);
         syncOrder.Remove(b);
+        interpolated.Remove(b);
+        forced.Remove(b); b.inForced = false;
+        movers.Remove(b); b.movedThisStep = false;
         topologyDirty = true;
     }
 
@@ -153,7 +161,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (c.module != this) return;
         DetachShapes(c);
         if (c.ownStatic is not null) { world.Remove(c.ownStatic); c.ownStatic = null; }
-        if (c.attached is { } b) { b.colliders.Remove(c); b.massDirty = true; }
+        if (c.attached is { } b) { b.colliders.Remove(c); b.massDirty = true; massPending = true; }
         c.attached = null;
         colliders.Remove(c);
         dirtyColliders.Remove(c);
@@ -178,20 +186,27 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     /// <summary>Pushes pending transform writes and collider changes to the world.</summary>
     internal void SyncTransforms()
     {
+        // Nothing written anywhere since the last sync: nothing to push.
+        if (!topologyDirty && dirtyColliders.Count == 0 && !massPending && Context.TransformStamp == syncedStamp) return;
+        massPending = false;
         // Colliders: attachment, placement, shape rebuilds.
         bool all = topologyDirty;
         topologyDirty = false;
         if (all)
         {
-            foreach (var c in colliders) UpdateCollider(c, true);
+            triggerCount = 0;
+            foreach (var c in colliders) { UpdateCollider(c, true); if (c.IsTrigger) triggerCount++; }
         }
         else
         {
+            int triggers = 0;
             for (int i = 0; i < colliders.Count; i++)
             {
                 var c = colliders[i];
+                if (c.IsTrigger) triggers++;
                 if (c.Transform.poseStamp != c.seenStamp || c.shapeDirty) UpdateCollider(c, false);
             }
+            triggerCount = triggers;
         }
         if (dirtyColliders.Count > 0)
         {
@@ -206,6 +221,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             if (t.poseStamp != b.seenStamp) Teleport(b, t.Position, t.Rotation);
             if (b.massDirty) EnsureMass(b);
         }
+        syncedStamp = Context.TransformStamp;
     }
 
     void Teleport(RigidBody b, Vector3 p, Quaternion q)
@@ -245,7 +261,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             if (!Near(fs, c.frameScale)) { Rebuild(c, body); return; }
             c.framePos = fp; c.frameRot = fr;
             if (!c.MoveShapes(fp - body.com, fr, fs)) { Rebuild(c, body); return; }
-            body.massDirty = true;
+            body.massDirty = true; massPending = true;
             body.jb!.SetActivationState(true);
         }
         else if (c.ownStatic is not null)
@@ -274,7 +290,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     void Rebuild(Collider c, RigidBody? body)
     {
         DetachShapes(c);
-        if (c.attached is { } old && old != body) { old.colliders.Remove(c); old.massDirty = true; }
+        if (c.attached is { } old && old != body) { old.colliders.Remove(c); old.massDirty = true; massPending = true; }
         c.shapeDirty = false;
         if (body is not null)
         {
@@ -284,7 +300,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             ComputeFrame(c, body, out c.framePos, out c.frameRot, out c.frameScale);
             c.host = body.jb;
             c.CreateShapes(c.shapes, c.framePos - body.com, c.frameRot, c.frameScale);
-            body.massDirty = true;
+            body.massDirty = true; massPending = true;
             body.jb!.SetActivationState(true);
         }
         else
@@ -407,14 +423,50 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     // ---- the step ----
 
+    readonly List<RigidBody> interpolated = new();
+    readonly List<RigidBody> forced = new();
+    readonly List<RigidBody> movers = new();
+    internal int stepCounter;
+    long syncedStamp = -1;
+    bool hasNested;
+
+    internal void InterpolationChanged(RigidBody b)
+    {
+        bool want = b.Interpolation != BodyInterpolation.None && b.registered;
+        bool has = interpolated.Contains(b);
+        if (want && !has) InsertById(interpolated, b);
+        else if (!want && has) interpolated.Remove(b);
+    }
+
+    internal void NoteForced(RigidBody b)
+    {
+        if (b.inForced) return;
+        b.inForced = true;
+        forced.Add(b);
+    }
+
+    void OnIslandDeactivated(Island island)
+    {
+        foreach (var jb in island.Bodies)
+        {
+            if (jb.Tag is not RigidBody b || b.IsKinematic) continue;
+            ref var d = ref jb.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+            b.prevPos = b.curPos; b.prevRot = b.curRot;
+        }
+    }
+
     public override void RestorePoses()
     {
-        foreach (var b in bodies)
+        bool clean = Context.TransformStamp == syncedStamp;
+        foreach (var b in interpolated)
         {
-            if (b.Interpolation == BodyInterpolation.None || !b.hasPose) continue;
-            var t = b.Transform;
+            if (!b.hasPose) continue;
+            var t = b.tf!;
             if (t.poseStamp == b.seenStamp) t.SetWorldPoseFromSimulation(b.curPos, b.curRot);
         }
+        if (clean) syncedStamp = Context.TransformStamp;
     }
 
     public override void SyncIn()
@@ -441,6 +493,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
                 float s = axis.Length();
                 jb.AngularVelocity = (s > 1e-7f ? axis / s * (angle / dt) : Vector3.Zero).J();
                 b.movePos = tp; b.moveRot = tq;
+                if (!b.movedThisStep) movers.Add(b);
                 b.movedThisStep = true;
                 jb.SetActivationState(true);
             }
@@ -459,49 +512,57 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     {
         lastDt = dt;
         inStep = true;
+        stepCounter++;
         try
         {
-            foreach (var b in bodies)
+            var gdt = gravity * dt;
+            var active = world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
             {
-                if (b.IsKinematic)
-                {
-                    b.linearRate = b.angularRate = Vector3.Zero;
-                    b.preVel = b.jb!.Velocity.V(); b.preAngVel = b.jb.AngularVelocity.V(); b.preCom = b.jb.Position.V();
-                    continue;
-                }
-                ref var d = ref b.jb!.Data;
+                if (active[i].Tag is not RigidBody b) continue;
+                ref var d = ref active[i].Data;
                 b.preVel = d.Velocity.V(); b.preAngVel = d.AngularVelocity.V(); b.preCom = d.Position.V();
-                if (!d.IsActive && b.linearRate == Vector3.Zero && b.angularRate == Vector3.Zero) continue;
-                var v = d.Velocity.V();
-                if (b.Freeze != BodyFreeze.All) v += b.linearRate * dt + (b.UseGravity ? gravity * dt : Vector3.Zero);
-                d.Velocity = v.J();
-                if (b.angularRate != Vector3.Zero && b.Freeze == BodyFreeze.None) d.AngularVelocity = (d.AngularVelocity.V() + b.angularRate * dt).J();
+                b.preStep = stepCounter;
+                if (b.IsKinematic || !b.UseGravity || b.Freeze == BodyFreeze.All) continue;
+                d.Velocity = (b.preVel + gdt).J();
             }
-            world.Step(dt, false);
-            foreach (var b in bodies)
+            for (int i = 0; i < forced.Count; i++)
             {
-                var jb = b.jb!;
-                if (b.IsKinematic)
-                {
-                    if (b.movedThisStep)
-                    {
-                        jb.Orientation = b.moveRot.J();
-                        jb.Position = (b.movePos + Vector3.Transform(b.com, b.moveRot)).J();
-                        jb.Velocity = default; jb.AngularVelocity = default;
-                    }
-                    continue;
-                }
-                b.wakeRequested = b.sleepRequested = false;
-                ref var data = ref jb.Data;
-                if (!jb.IsActive) { data.Velocity = JVector.Zero; data.AngularVelocity = JVector.Zero; continue; }
+                var b = forced[i];
+                b.inForced = false;
+                if (b.jb is null || b.IsKinematic) { b.linearRate = b.angularRate = Vector3.Zero; continue; }
+                ref var d = ref b.jb.Data;
+                if (b.Freeze != BodyFreeze.All) d.Velocity = (d.Velocity.V() + b.linearRate * dt).J();
+                if (b.Freeze == BodyFreeze.None) d.AngularVelocity = (d.AngularVelocity.V() + b.angularRate * dt).J();
+                b.linearRate = b.angularRate = Vector3.Zero;
+            }
+            forced.Clear();
+
+            world.Step(dt, false);
+
+            active = world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
+            {
+                if (active[i].Tag is not RigidBody b || b.IsKinematic) continue;
+                if (b.Drag <= 0f && b.AngularDrag <= 0f && b.MaxAngularVelocity >= 1e6f) continue;
+                ref var data = ref active[i].Data;
                 var v = data.Velocity.V();
                 var w = data.AngularVelocity.V();
                 if (b.Drag > 0f) v /= 1f + dt * b.Drag;
                 if (b.AngularDrag > 0f) w /= 1f + dt * b.AngularDrag;
-                float wl = w.Length();
-                if (wl > b.MaxAngularVelocity && wl > 0f) w *= b.MaxAngularVelocity / wl;
+                float wl2 = w.LengthSquared();
+                float cap = b.MaxAngularVelocity;
+                if (wl2 > cap * cap && wl2 > 0f) w *= cap / MathF.Sqrt(wl2);
                 data.Velocity = v.J();
                 data.AngularVelocity = w.J();
+            }
+            foreach (var b in movers)
+            {
+                if (b.jb is null) continue;
+                var jb = b.jb;
+                jb.Orientation = b.moveRot.J();
+                jb.Position = (b.movePos + Vector3.Transform(b.com, b.moveRot)).J();
+                jb.Velocity = default; jb.AngularVelocity = default;
             }
             JointsPostStep(dt);
             CollectContacts();
@@ -512,32 +573,52 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     public override void SyncOut()
     {
+        bool clean = Context.TransformStamp == syncedStamp;
         if (orderDirty || syncOrder.Count != bodies.Count) RebuildOrder();
-        foreach (var b in syncOrder)
+        if (hasNested)
         {
-            b.linearRate = b.angularRate = Vector3.Zero;
-            var jb = b.jb!;
-            bool moved = b.IsKinematic ? b.movedThisStep : jb.IsActive;
-            b.movedThisStep = false;
-            b.prevPos = b.curPos; b.prevRot = b.curRot;
-            if (!moved) continue;
-            var q = Rot.Normalize(jb.Orientation.Q());
-            var p = jb.Position.V() - Vector3.Transform(b.com, q);
-            var t = b.Transform;
-            t.SetWorldPoseFromSimulation(p, q);
-            b.curPos = p; b.curRot = q;
-            b.seenStamp = t.poseStamp;
+            foreach (var b in syncOrder)
+            {
+                if (b.IsKinematic ? b.movedThisStep : b.jb!.IsActive) WriteBack(b);
+            }
         }
+        else
+        {
+            var active = world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is RigidBody b && !b.IsKinematic) WriteBack(b);
+            foreach (var b in movers) if (b.jb is not null) WriteBack(b);
+        }
+        foreach (var b in movers) b.movedThisStep = false;
+        movers.Clear();
+        if (clean) syncedStamp = Context.TransformStamp;
+    }
+
+    void WriteBack(RigidBody b)
+    {
+        var jb = b.jb!;
+        b.prevPos = b.curPos; b.prevRot = b.curRot;
+        var q = Rot.Normalize(jb.Orientation.Q());
+        var p = jb.Position.V() - Vector3.Transform(b.com, q);
+        var t = b.tf!;
+        t.SetWorldPoseFromSimulation(p, q);
+        b.curPos = p; b.curRot = q;
+        b.seenStamp = t.poseStamp;
     }
 
     void RebuildOrder()
     {
         orderDirty = false;
         syncOrder.Clear();
+        hasNested = false;
         foreach (var b in bodies)
         {
             int d = 0;
-            for (var p = b.Transform.Parent; p is not null; p = p.Parent) d++;
+            for (var p = b.Transform.Parent; p is not null; p = p.Parent)
+            {
+                d++;
+                if (!hasNested && p.SceneObject.Get<RigidBody>() is { registered: true }) hasNested = true;
+            }
             b.depth = d;
             syncOrder.Add(b);
         }
@@ -546,11 +627,13 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     public override void Interpolate(float factor)
     {
+        if (interpolated.Count == 0) return;
+        bool clean = Context.TransformStamp == syncedStamp;
         float f = Math.Clamp(factor, 0f, 1f);
-        foreach (var b in bodies)
+        foreach (var b in interpolated)
         {
-            if (b.Interpolation == BodyInterpolation.None || !b.hasPose || b.jb is null) continue;
-            var t = b.Transform;
+            if (!b.hasPose || b.jb is null) continue;
+            var t = b.tf!;
             if (t.poseStamp != b.seenStamp) continue;
             Vector3 p; Quaternion q;
             if (b.Interpolation == BodyInterpolation.Interpolate)
@@ -569,6 +652,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             }
             t.SetWorldPoseFromSimulation(p, q);
         }
+        if (clean) syncedStamp = Context.TransformStamp;
     }
 
     public override void DeliverContacts() => Deliver();

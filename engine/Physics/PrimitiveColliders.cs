@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Physics;
@@ -9,24 +10,34 @@ public abstract class PrimitiveCollider : Collider
 {
     internal abstract RigidBodyShape CreateInner(Vector3 scale);
 
+    /// <summary>The primitive itself, owned by this collider, for the common case of no offset.</summary>
+    internal abstract RigidBodyShape CreateOwned(Vector3 scale);
+
     /// <summary>Offset of the primitive in the collider frame, scaled.</summary>
     internal abstract Vector3 ScaledCenter(Vector3 scale);
 
     /// <summary>Extra rotation of the primitive in the collider frame (capsule direction).</summary>
     internal virtual Quaternion InnerRotation => Quaternion.Identity;
 
+    static bool IsIdentity(Vector3 t, Quaternion r) => t.LengthSquared() < 1e-14f && MathF.Abs(r.W) > 1f - 1e-7f;
+
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale)
     {
-        var inner = CreateInner(scale);
+        var t = pos + Vector3.Transform(ScaledCenter(scale), rot);
         var r = rot * InnerRotation;
-        into.Add(new PlacedShape(this, inner, (pos + Vector3.Transform(ScaledCenter(scale), rot)).J(), JitterConvert.M(r)));
+        // Without an offset the bare primitive is cheaper for the narrow phase than a placed one.
+        if (IsIdentity(t, r)) { into.Add(CreateOwned(scale)); return; }
+        into.Add(new PlacedShape(this, CreateInner(scale), t.J(), JitterConvert.M(r)));
     }
 
     internal override bool MoveShapes(Vector3 pos, Quaternion rot, Vector3 scale)
     {
-        if (shapes.Count != 1 || shapes[0] is not PlacedShape ps) return false;
-        ps.Translation = (pos + Vector3.Transform(ScaledCenter(scale), rot)).J();
-        ps.Transformation = JitterConvert.M(rot * InnerRotation);
+        if (shapes.Count != 1) return false;
+        var t = pos + Vector3.Transform(ScaledCenter(scale), rot);
+        var r = rot * InnerRotation;
+        if (shapes[0] is not PlacedShape ps) return IsIdentity(t, r);
+        ps.Translation = t.J();
+        ps.Transformation = JitterConvert.M(r);
         return true;
     }
 }
@@ -44,6 +55,9 @@ public sealed class BoxCollider : PrimitiveCollider
 
     internal override Vector3 ScaledCenter(Vector3 scale) => center * scale;
     internal override RigidBodyShape CreateInner(Vector3 scale) => new BoxShape(Scaled(scale).J());
+    internal override RigidBodyShape CreateOwned(Vector3 scale) => new OwnedBox(this, Scaled(scale).J());
+
+    sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape { public Collider Owner { get; } = owner; }
 
     internal override void LocalBounds(Vector3 scale, out Vector3 c, out Vector3 e) { c = center * scale; e = size * scale * 0.5f; }
 
@@ -78,6 +92,9 @@ public sealed class SphereCollider : PrimitiveCollider
 
     internal override Vector3 ScaledCenter(Vector3 scale) => center * scale;
     internal override RigidBodyShape CreateInner(Vector3 scale) => new SphereShape(Scaled(scale));
+    internal override RigidBodyShape CreateOwned(Vector3 scale) => new OwnedSphere(this, Scaled(scale));
+
+    sealed class OwnedSphere(Collider owner, float radius) : SphereShape(radius), IColliderShape { public Collider Owner { get; } = owner; }
 
     internal override void LocalBounds(Vector3 scale, out Vector3 c, out Vector3 e) { c = center * scale; e = new Vector3(Scaled(scale)); }
 
@@ -134,6 +151,14 @@ public sealed class CapsuleCollider : PrimitiveCollider
         Dims(scale, out float r, out float len);
         return new CapsuleShape(r, len);
     }
+
+    internal override RigidBodyShape CreateOwned(Vector3 scale)
+    {
+        Dims(scale, out float r, out float len);
+        return new OwnedCapsule(this, r, len);
+    }
+
+    sealed class OwnedCapsule(Collider owner, float r, float len) : CapsuleShape(r, len), IColliderShape { public Collider Owner { get; } = owner; }
 
     Vector3 Axis => direction == 0 ? Vector3.UnitX : direction == 2 ? Vector3.UnitZ : Vector3.UnitY;
 

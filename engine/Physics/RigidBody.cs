@@ -42,6 +42,9 @@ public sealed class RigidBody : Component
     // Accumulated forces as velocity rates (world).
     internal Vector3 linearRate, angularRate;
     internal Vector3 preVel, preAngVel, preCom;
+    internal int preStep = -1, requestStep = -1;
+    internal bool inForced;
+    internal Transform? tf;
 
     // Poses of the object origin after the last two steps, for drawing between steps.
     internal Vector3 prevPos, curPos;
@@ -100,7 +103,7 @@ public sealed class RigidBody : Component
         set { freeze = value; ApplyFreeze(); }
     }
 
-    public BodyInterpolation Interpolation { get => interpolation; set => interpolation = value; }
+    public BodyInterpolation Interpolation { get => interpolation; set { interpolation = value; module?.InterpolationChanged(this); } }
 
     public CollisionDetection CollisionDetection
     {
@@ -225,11 +228,20 @@ public sealed class RigidBody : Component
     // The simulation applies activation changes at the next step; these flags answer until then.
     internal bool wakeRequested, sleepRequested;
 
-    public bool IsSleeping => jb is not null && (wakeRequested ? false : sleepRequested || !jb.IsActive);
-    public void Sleep() { if (jb is null || !IsAlive) return; jb.SetActivationState(false); sleepRequested = true; wakeRequested = false; }
+    public bool IsSleeping
+    {
+        get
+        {
+            if (jb is null) return false;
+            if (module is not null && requestStep == module.stepCounter) { if (wakeRequested) return false; if (sleepRequested) return true; }
+            return !jb.IsActive;
+        }
+    }
+
+    public void Sleep() { if (jb is null || !IsAlive) return; jb.SetActivationState(false); sleepRequested = true; wakeRequested = false; requestStep = module?.stepCounter ?? -1; }
     public void WakeUp() { if (jb is null || !IsAlive) return; Wake(); }
 
-    internal void Wake() { jb!.SetActivationState(true); wakeRequested = true; sleepRequested = false; }
+    internal void Wake() { jb!.SetActivationState(true); wakeRequested = true; sleepRequested = false; requestStep = module?.stepCounter ?? -1; }
 
     // ---- forces ----
 
@@ -238,8 +250,8 @@ public sealed class RigidBody : Component
         if (!CanPush(force)) return;
         switch (mode)
         {
-            case ForceMode.Force: linearRate += force / mass; break;
-            case ForceMode.Acceleration: linearRate += force; break;
+            case ForceMode.Force: linearRate += force / mass; module?.NoteForced(this); break;
+            case ForceMode.Acceleration: linearRate += force; module?.NoteForced(this); break;
             case ForceMode.Impulse: AddLinearNow(force / mass); break;
             case ForceMode.VelocityChange: AddLinearNow(force); break;
         }
@@ -253,8 +265,8 @@ public sealed class RigidBody : Component
         if (!CanPush(torque)) return;
         switch (mode)
         {
-            case ForceMode.Force: angularRate += ApplyInvInertia(torque); break;
-            case ForceMode.Acceleration: angularRate += freeze == BodyFreeze.None ? torque : Vector3.Zero; break;
+            case ForceMode.Force: angularRate += ApplyInvInertia(torque); module?.NoteForced(this); break;
+            case ForceMode.Acceleration: angularRate += freeze == BodyFreeze.None ? torque : Vector3.Zero; module?.NoteForced(this); break;
             case ForceMode.Impulse: AddAngularNow(ApplyInvInertia(torque)); break;
             case ForceMode.VelocityChange: AddAngularNow(freeze == BodyFreeze.None ? torque : Vector3.Zero); break;
         }
