@@ -4,8 +4,17 @@ using Sandbox.Engine.Mathematics;
 
 namespace Sandbox.Engine.Rendering;
 
+/// <summary>Anything a material can sample: pixel textures and render targets.</summary>
+public abstract class Texture : EngineObject
+{
+    protected Texture(string? name) : base(name) { }
+
+    public abstract int Width { get; }
+    public abstract int Height { get; }
+}
+
 /// <summary>A texture made in code from pixels (row 0 is the bottom row).</summary>
-public class Texture2D : EngineObject
+public class Texture2D : Texture
 {
     Color[] pixels;
 
@@ -16,8 +25,8 @@ public class Texture2D : EngineObject
         pixels = new Color[Width * Height];
     }
 
-    public int Width { get; }
-    public int Height { get; }
+    public override int Width { get; }
+    public override int Height { get; }
 
     /// <summary>Bumped on every pixel change so backends re-upload.</summary>
     public int Version { get; private set; }

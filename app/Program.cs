@@ -1,0 +1,154 @@
+using System.Globalization;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Raylib;
+using Sandbox.Engine.Rendering;
+using Sandbox.Game;
+
+namespace Sandbox.App;
+
+public static class Program
+{
+    const string Usage = """
+        Sandbox: a single-player 3D physics sandbox.
+
+        Usage: dotnet run --project app -- [options]
+
+          --scene NAME          start in the named scene (default: the first of the scene list)
+          --headless            run without a window (no drawing, no audio device)
+          --frames N            run N frames, then exit
+          --screenshot FILE     after the last frame, save the window's image as PNG
+          --seed N              seed of the game's random numbers
+          --check-image FILE    exit 0 when the PNG shows more than one colour, 1 when it is blank
+          --help                show this text
+        """;
+
+    public static int Main(string[] args)
+    {
+        var opt = new AppOptions();
+        if (!opt.Parse(args, out var error))
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("Try --help.");
+            return 64;
+        }
+        if (opt.Help) { Console.WriteLine(Usage); return 0; }
+        if (opt.CheckImage is not null) return CheckImage(opt.CheckImage);
+
+        var options = new HostOptions
+        {
+            Content = GameContent.Register,
+            FirstScene = opt.Scene,
+            RandomSeed = opt.Seed,
+            EchoLog = true,
+            StoredSettings = new FileSettingsBackend(FileSettingsBackend.DefaultPath()),
+        };
+        return opt.Headless ? RunHeadless(options, opt) : RunWindowed(options, opt);
+    }
+
+    static int RunHeadless(HostOptions options, AppOptions opt)
+    {
+        if (opt.Screenshot is not null)
+            Console.WriteLine("Screenshots need a window: --screenshot is ignored with --headless.");
+        using var host = Host.Headless(options);
+        if (!SceneFound(host, opt)) return 64;
+        int frames = opt.Frames ?? 600;
+        for (int i = 0; i < frames && !host.IsStopped; i++) host.Frame(1f / 60f);
+        int errors = host.Log.Count(LogLevel.Error);
+        Console.WriteLine($"Ran {frames} frames headless; {errors} error(s) logged.");
+        return errors == 0 ? 0 : 1;
+    }
+
+    static int RunWindowed(HostOptions options, AppOptions opt)
+    {
+        RaylibPlatform.Configure(options);
+        Host host;
+        try { host = Host.Windowed(options); }
+        catch (DisplayUnavailableException e)
+        {
+            Console.Error.WriteLine($"Cannot open a window: {e.Message}. Run with --headless to play without one.");
+            return 2;
+        }
+        using (host)
+        {
+            if (!SceneFound(host, opt)) return 64;
+            host.Run(opt.Frames ?? -1);
+            if (opt.Screenshot is not null)
+            {
+                var renderer = options.Backend<IRenderBackend>();
+                if (renderer is null || !renderer.SaveScreenshot(opt.Screenshot))
+                {
+                    Console.Error.WriteLine($"Could not save the screenshot to {opt.Screenshot}.");
+                    return 1;
+                }
+                Console.WriteLine($"Saved screenshot {opt.Screenshot}.");
+            }
+        }
+        return 0;
+    }
+
+    static bool SceneFound(Host host, AppOptions opt)
+    {
+        if (opt.Scene is null) return true;
+        host.MakeCurrent();
+        if (Scenes.Active.Name == opt.Scene) return true;
+        var names = new List<string>();
+        for (int i = 0; i < SceneList.Count; i++) names.Add(SceneList.NameOf(i));
+        Console.Error.WriteLine($"No scene named '{opt.Scene}'. Scenes: {string.Join(", ", names)}.");
+        return false;
+    }
+
+    static int CheckImage(string path)
+    {
+        var r = RaylibImages.Check(path, out int w, out int h, out int distinct);
+        switch (r)
+        {
+            case RaylibImages.CheckResult.Varied:
+                Console.WriteLine($"{path}: {w}x{h}, {(distinct >= 4096 ? "4096+" : distinct.ToString(CultureInfo.InvariantCulture))} colours.");
+                return 0;
+            case RaylibImages.CheckResult.Blank:
+                Console.Error.WriteLine($"{path}: {w}x{h}, every pixel has the same colour.");
+                return 1;
+            default:
+                Console.Error.WriteLine($"{path}: not a readable image.");
+                return 2;
+        }
+    }
+}
+
+/// <summary>The command line.</summary>
+internal sealed class AppOptions
+{
+    public string? Scene, Screenshot, CheckImage;
+    public bool Headless, Help;
+    public int? Frames, Seed;
+
+    public bool Parse(string[] args, out string error)
+    {
+        error = "";
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                return null;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": Help = true; break;
+                case "--headless": Headless = true; break;
+                case "--scene": Scene = Next(); if (Scene is null) { error = "--scene needs a name"; return false; } break;
+                case "--screenshot": Screenshot = Next(); if (Screenshot is null) { error = "--screenshot needs a file"; return false; } break;
+                case "--check-image": CheckImage = Next(); if (CheckImage is null) { error = "--check-image needs a file"; return false; } break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0) { error = "--frames needs a whole number of frames"; return false; }
+                    Frames = f; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) { error = "--seed needs a whole number"; return false; }
+                    Seed = s; break;
+                default: error = $"Unknown option '{a}'"; return false;
+            }
+        }
+        return true;
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Raylib_cs;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Rendering;
+using RL = Raylib_cs.Raylib;
+using EngineColor = Sandbox.Engine.Mathematics.Color;
+using EngineTexture2D = Sandbox.Engine.Rendering.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlShader = Raylib_cs.Shader;
+using RlTexture2D = Raylib_cs.Texture2D;
+
+namespace Sandbox.Engine.Raylib;
+
+/// <summary>
+/// Draws the frame's render data in the window: each camera's meshes with a small forward shader, then
+/// the overlay quads in pixels. GPU copies of meshes and textures are cached by version.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    const int RlCullFront = 0, RlCullBack = 1;
+
+    sealed class Program
+    {
+        public RlShader Shader;
+        public RlMaterial Material;
+        public int Tint, Emission, ForceOpaque, Ambient, DirDirection, DirColor, LightCount, LightPosRange, LightDirCos, LightColor;
+    }
+
+    readonly RaylibMeshCache meshes = new();
+    readonly RaylibTextureCache textures = new();
+    Program? lit, unlit;
+    RlTexture2D white;
+    bool ready, failed, disposed;
+    FrameRenderData? last;
+    long frameNo;
+
+    float[] sortKeys = new float[64];
+    int[] sortItems = new int[64];
+
+    // Per-camera light state.
+    Vector3 dirDirection = new(0, -1, 0), dirColor;
+    int pointCount;
+    readonly LightData[] points = new LightData[64];
+
+    public void Draw(FrameRenderData frame)
+    {
+        if (disposed || !RL.IsWindowReady()) return;
+        if (!EnsureReady()) return;
+        frameNo++;
+        RL.BeginDrawing();
+        DrawContents(frame);
+        RL.EndDrawing();
+        last = frame;
+        if (frameNo % 300 == 0) { meshes.Sweep(frameNo, 600); textures.Sweep(frameNo, 600); }
+    }
+
+    /// <summary>Draws the last frame again and writes it to a PNG file.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (disposed || !ready || last is null || !RL.IsWindowReady()) return false;
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            RL.BeginDrawing();
+            DrawContents(last);
+            var image = RL.LoadImageFromScreen();
+            RL.EndDrawing();
+            bool ok = RL.ExportImage(image, Path.GetFullPath(path));
+            RL.UnloadImage(image);
+            return ok;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Screenshot to '{path}' failed: {e.Message}");
+            return false;
+        }
+    }
+
+    bool EnsureReady()
+    {
+        if (ready) return true;
+        if (failed) return false;
+        lit = Load(RaylibShaders.LitFragment);
+        unlit = Load(RaylibShaders.UnlitFragment);
+        if (lit is null || unlit is null)
+        {
+            failed = true;
+            Log.Error("The renderer's shaders failed to compile; nothing will be drawn");
+            return false;
+        }
+        white = new RlTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        ready = true;
+        return true;
+    }
+
+    static Program? Load(string fragment)
+    {
+        var s = RL.LoadShaderFromMemory(RaylibShaders.Vertex, fragment);
+        if (!RL.IsShaderValid(s) || s.Id == Rlgl.GetShaderIdDefault()) return null;
+        var p = new Program { Shader = s, Material = RL.LoadMaterialDefault() };
+        p.Material.Shader = s;
+        p.Tint = RL.GetShaderLocation(s, "tint");
+        p.Emission = RL.GetShaderLocation(s, "emission");
+        p.ForceOpaque = RL.GetShaderLocation(s, "forceOpaque");
+        p.Ambient = RL.GetShaderLocation(s, "ambient");
+        p.DirDirection = RL.GetShaderLocation(s, "dirDirection");
+        p.DirColor = RL.GetShaderLocation(s, "dirColor");
+        p.LightCount = RL.GetShaderLocation(s, "lightCount");
+        p.LightPosRange = RL.GetShaderLocation(s, "lightPosRange");
+        p.LightDirCos = RL.GetShaderLocation(s, "lightDirCos");
+        p.LightColor = RL.GetShaderLocation(s, "lightColor");
+        return p;
+    }
+
+    void DrawContents(FrameRenderData frame)
+    {
+        bool first = true;
+        foreach (var list in frame.Cameras)
+        {
+            if (list.Target is not null) continue; // render-target cameras are drawn by the target pass
+            DrawCamera(frame, list, first);
+            first = false;
+        }
+        if (first) RL.ClearBackground(new RlColor(0, 0, 0, 255));
+        DrawOverlays(frame);
+    }
+
+    void DrawCamera(FrameRenderData frame, CameraRenderList list, bool first)
+    {
+        switch (list.Clear)
+        {
+            case CameraClear.SolidColor:
+                RL.ClearBackground(ToRl(list.BackgroundColor, opaque: true));
+                break;
+            case CameraClear.DepthOnly:
+            case CameraClear.Nothing:
+                if (first) RL.ClearBackground(ToRl(list.BackgroundColor, opaque: true));
+                else if (list.Clear == CameraClear.DepthOnly)
+                {
+                    Rlgl.ColorMask(false, false, false, false);
+                    Rlgl.ClearScreenBuffers();
+                    Rlgl.ColorMask(true, true, true, true);
+                }
+                break;
+        }
+
+        RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibFrame.Projection(list.Projection));
+        Rlgl.SetMatrixModelView(RaylibFrame.View(list.View));
+        PrepareLights(list);
+        SetSceneUniforms(lit!, frame);
+
+        int transparent = 0;
+        var draws = list.Meshes;
+        for (int i = 0; i < draws.Count; i++)
+        {
+            var d = draws[i];
+            if (d.Material.Shader.IsTransparent)
+            {
+                if (transparent == sortKeys.Length) { Array.Resize(ref sortKeys, transparent * 2); Array.Resize(ref sortItems, transparent * 2); }
+                sortKeys[transparent] = -Vector3.DistanceSquared(d.WorldBounds.Center, list.Position) + d.Material.RenderQueueOffset * 1e9f;
+                sortItems[transparent] = i;
+                transparent++;
+                continue;
+            }
+            if (d.ShadowCasting == ShadowMode.ShadowsOnly) continue;
+            DrawItem(d, list);
+        }
+        if (transparent > 0)
+        {
+            // Far to near.
+            Array.Sort(sortKeys, sortItems, 0, transparent);
+            Rlgl.DisableDepthMask();
+            for (int k = 0; k < transparent; k++)
+            {
+                var d = draws[sortItems[k]];
+                if (d.ShadowCasting == ShadowMode.ShadowsOnly) continue;
+                DrawItem(d, list);
+            }
+            Rlgl.EnableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+        }
+        Rlgl.SetCullFace(RlCullBack);
+        RL.EndMode3D();
+    }
+
+    void PrepareLights(CameraRenderList list)
+    {
+        dirColor = Vector3.Zero;
+        dirDirection = new Vector3(0, -1, 0);
+        float best = -1;
+        pointCount = 0;
+        foreach (var l in list.Lights)
+        {
+            if (l.Type == LightType.Directional)
+            {
+                float lum = l.Intensity * (l.Color.R + l.Color.G + l.Color.B);
+                if (lum > best)
+                {
+                    best = lum;
+                    dirDirection = RaylibFrame.Direction(Mathematics.Vec.NormalizeOrZero(l.Direction));
+                    dirColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+                }
+            }
+            else if (pointCount < points.Length && l.Intensity > 0 && l.Range > 0) points[pointCount++] = l;
+        }
+    }
+
+    void SetSceneUniforms(Program p, FrameRenderData frame)
+    {
+        var amb = new Vector3(frame.AmbientLight.R, frame.AmbientLight.G, frame.AmbientLight.B);
+        RL.SetShaderValue(p.Shader, p.Ambient, &amb, ShaderUniformDataType.Vec3);
+        var dd = dirDirection; var dc = dirColor;
+        RL.SetShaderValue(p.Shader, p.DirDirection, &dd, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.DirColor, &dc, ShaderUniformDataType.Vec3);
+    }
+
+    // The nearest lights that can reach the draw's bounds.
+    void SetDrawLights(Program p, in MeshDraw d)
+    {
+        const int max = RaylibShaders.MaxLights;
+        var pr = stackalloc Vector4[max];
+        var dc = stackalloc Vector4[max];
+        var col = stackalloc Vector3[max];
+        var dist = stackalloc float[max];
+        int n = 0;
+        var centre = d.WorldBounds.Center;
+        float radius = d.WorldBounds.Extents.Length();
+        for (int i = 0; i < pointCount; i++)
+        {
+            ref readonly var l = ref points[i];
+            float dd = Vector3.Distance(l.Position, centre) - radius;
+            if (dd > l.Range) continue;
+            int slot = n < max ? n++ : -1;
+            if (slot < 0)
+            {
+                // Replace the farthest one when this light is nearer.
+                int far = 0;
+                for (int k = 1; k < max; k++) if (dist[k] > dist[far]) far = k;
+                if (dist[far] <= dd) continue;
+                slot = far;
+            }
+            dist[slot] = dd;
+            pr[slot] = new Vector4(RaylibFrame.Point(l.Position), l.Range);
+            float cosOuter = l.Type == LightType.Spot ? MathF.Cos(l.SpotAngle * 0.5f * MathF.PI / 180f) : -2f;
+            dc[slot] = new Vector4(RaylibFrame.Direction(Mathematics.Vec.NormalizeOrZero(l.Direction)), cosOuter);
+            col[slot] = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+        }
+        RL.SetShaderValue(p.Shader, p.LightCount, &n, ShaderUniformDataType.Int);
+        if (n > 0)
+        {
+            RL.SetShaderValueV(p.Shader, p.LightPosRange, pr, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(p.Shader, p.LightDirCos, dc, ShaderUniformDataType.Vec4, n);
+            RL.SetShaderValueV(p.Shader, p.LightColor, col, ShaderUniformDataType.Vec3, n);
+        }
+    }
+
+    void DrawItem(in MeshDraw d, CameraRenderList list)
+    {
+        if (d.Mesh is null || !d.Mesh.IsAlive || d.Material is null) return;
+        var chunks = meshes.Get(d.Mesh, d.SubMesh, frameNo);
+        if (chunks is null || chunks.Count == 0) return;
+        var mat = d.Material;
+        var shader = mat.Shader;
+        var p = shader.Lit ? lit! : unlit!;
+
+        var tex = white;
+        if (mat.MainTexture is EngineTexture2D t2 && t2.IsAlive) tex = textures.Get(t2, frameNo);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+
+        var c = mat.Color;
+        var tint = new Vector4(c.R, c.G, c.B, c.A);
+        var em = mat.EmissionOn ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
+        float opaque = shader.IsTransparent ? 0f : 1f;
+        RL.SetShaderValue(p.Shader, p.Tint, &tint, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.Shader, p.Emission, &em, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.ForceOpaque, &opaque, ShaderUniformDataType.Float);
+        if (shader.Lit) SetDrawLights(p, d);
+
+        Rlgl.SetBlendMode(shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        // A mirroring matrix or a mirrored view reverses the winding on screen.
+        Rlgl.SetCullFace(d.Mirrored != list.InvertCulling ? RlCullFront : RlCullBack);
+        var model = RaylibFrame.Model(d.World);
+        foreach (var chunk in chunks) RL.DrawMesh(chunk, p.Material, model);
+    }
+
+    void DrawOverlays(FrameRenderData frame)
+    {
+        if (frame.Overlays.Count == 0) return;
+        float h = frame.ScreenHeight;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        foreach (var overlay in frame.Overlays)
+        {
+            var quads = overlay.Quads;
+            for (int i = 0; i < quads.Count; i++)
+            {
+                var q = quads[i];
+                uint id = q.Texture is { IsAlive: true } t ? textures.Get(t, frameNo).Id : white.Id;
+                var col = ToRl(q.Color, opaque: false);
+                Rlgl.SetTexture(id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+                // Overlay pixels run bottom-up; the window's run top-down.
+                Rlgl.TexCoord2f(q.UvMin.X, q.UvMin.Y); Rlgl.Vertex2f(q.P0.X, h - q.P0.Y);
+                Rlgl.TexCoord2f(q.UvMax.X, q.UvMin.Y); Rlgl.Vertex2f(q.P1.X, h - q.P1.Y);
+                Rlgl.TexCoord2f(q.UvMax.X, q.UvMax.Y); Rlgl.Vertex2f(q.P2.X, h - q.P2.Y);
+                Rlgl.TexCoord2f(q.UvMin.X, q.UvMax.Y); Rlgl.Vertex2f(q.P3.X, h - q.P3.Y);
+                Rlgl.End();
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static RlColor ToRl(EngineColor c, bool opaque) =>
+        new(RaylibMeshCache.ToByte(c.R), RaylibMeshCache.ToByte(c.G), RaylibMeshCache.ToByte(c.B), opaque ? (byte)255 : RaylibMeshCache.ToByte(c.A));
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        if (!RL.IsWindowReady()) return;
+        meshes.Dispose();
+        textures.Dispose();
+        foreach (var p in new[] { lit, unlit })
+        {
+            if (p is null) continue;
+            RL.UnloadShader(p.Shader);
+            RL.MemFree(p.Material.Maps);
+        }
+    }
+}

@@ -1,0 +1,276 @@
+using System.Numerics;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+
+namespace Sandbox.Engine.Rendering;
+
+/// <summary>
+/// Builds the frame's render data in the render step: per enabled camera its hooks and its list of draws
+/// and lights, then the overlays of every overlay source; hands the result to the backend. Renderers,
+/// lights and cameras register themselves while enabled on active objects, so templates never appear.
+/// Every list is reused from frame to frame.
+/// </summary>
+internal sealed class RenderModule : EngineModule, IDisposable
+{
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Rendering, "render", ctx => new RenderModule(ctx));
+#pragma warning restore CA2255
+
+    readonly List<Renderer> renderers = new();
+    readonly List<Light> lights = new();
+    readonly List<Camera> cameras = new();
+    readonly List<Camera> order = new();
+    readonly List<CameraRenderList> listPool = new();
+    readonly FrameRenderData frame = new();
+
+    public RenderModule(EngineContext ctx) : base(ctx)
+    {
+        var given = ctx.Headless ? null : ctx.Options.Backend<IRenderBackend>();
+        Backend = given ?? new RecordingRenderBackend();
+    }
+
+    public static RenderModule? Current => EngineContext.CurrentOrNull is { } c ? Of(c) : null;
+
+    public static RenderModule? Of(EngineContext ctx)
+    {
+        var m = ctx.GetModule<RenderModule>();
+        if (m is not null) return m;
+        foreach (var x in ctx.Modules) if (x is RenderModule r) return r;
+        return null;
+    }
+
+    public IRenderBackend Backend { get; }
+    public FrameRenderData Frame => frame;
+    public Color AmbientLight = new(0.32f, 0.34f, 0.38f, 1f);
+    public bool InvertCulling;
+    public event Action<Camera>? BeforeRender;
+
+    // ---- registration (sorted by id: creation order) ----
+
+    static void Insert<T>(List<T> list, T item) where T : EngineObject
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long id = list[mid].Id;
+            if (id == item.Id) return;
+            if (id < item.Id) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, item);
+    }
+
+    static void Remove<T>(List<T> list, T item) where T : EngineObject
+    {
+        int lo = 0, hi = list.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            long id = list[mid].Id;
+            if (id == item.Id) { list.RemoveAt(mid); return; }
+            if (id < item.Id) lo = mid + 1; else hi = mid - 1;
+        }
+    }
+
+    public void Register(Renderer r) => Insert(renderers, r);
+    public void Unregister(Renderer r) => Remove(renderers, r);
+    public void Register(Light l) => Insert(lights, l);
+    public void Unregister(Light l) => Remove(lights, l);
+    public void Register(Camera c) => Insert(cameras, c);
+    public void Unregister(Camera c) => Remove(cameras, c);
+
+    public IReadOnlyList<Renderer> Renderers => renderers;
+    public IReadOnlyList<Light> Lights => lights;
+    public IReadOnlyList<Camera> Cameras => cameras;
+
+    public Camera? FindMainCamera()
+    {
+        foreach (var c in cameras)
+            if (c.IsActiveAndEnabled && c.SceneObject.CompareTag(Tags.MainCamera)) return c;
+        return null;
+    }
+
+    public Camera[] CamerasSnapshot() => cameras.ToArray();
+
+    // ---- the render step ----
+
+    public override void Render()
+    {
+        var ctx = Context;
+        frame.FrameNumber = ctx.Time.frameCount;
+        frame.ScreenWidth = ctx.ScreenWidth;
+        frame.ScreenHeight = ctx.ScreenHeight;
+        frame.AmbientLight = AmbientLight;
+        frame.Cameras.Clear();
+        frame.Overlays.Clear();
+
+        SortCameras();
+        int used = 0;
+        for (int i = 0; i < order.Count; i++)
+        {
+            var cam = order[i];
+            if (!cam.IsActiveAndEnabled) continue;
+            RaiseBeforeRender(cam);
+            if (!cam.IsActiveAndEnabled) continue;
+            CallHooks(cam, before: true);
+            if (!cam.IsActiveAndEnabled) continue;
+            if (used == listPool.Count) listPool.Add(new CameraRenderList());
+            var list = listPool[used++];
+            BuildList(cam, list);
+            frame.Cameras.Add(list);
+            CallHooks(cam, before: false);
+        }
+        // Release references held by lists not used this frame.
+        for (int i = used; i < listPool.Count; i++) { listPool[i].Reset(); listPool[i].Camera = null!; }
+
+        foreach (var m in ctx.Modules)
+            if (m is IOverlaySource src)
+            {
+                try { src.AppendOverlays(frame.Overlays); }
+                catch (Exception e) { ctx.LogError($"{m.GetType().Name}.AppendOverlays: {e.GetType().Name}: {e.Message}"); }
+            }
+
+        try { Backend.Draw(frame); }
+        catch (Exception e) { Log.Once("render:backend-draw", LogLevel.Error, $"Render backend failed: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    // Target cameras first, then screen cameras; each group by depth, then creation order.
+    void SortCameras()
+    {
+        order.Clear();
+        foreach (var c in cameras)
+        {
+            int i = order.Count;
+            order.Add(c);
+            while (i > 0 && Before(c, order[i - 1])) { order[i] = order[i - 1]; i--; }
+            order[i] = c;
+        }
+    }
+
+    static bool Before(Camera a, Camera b)
+    {
+        bool ta = a.TargetTexture is { IsAlive: true }, tb = b.TargetTexture is { IsAlive: true };
+        if (ta != tb) return ta;
+        if (a.Depth != b.Depth) return a.Depth < b.Depth;
+        return a.Id < b.Id;
+    }
+
+    void RaiseBeforeRender(Camera cam)
+    {
+        var h = BeforeRender;
+        if (h is null) return;
+        if (h.HasSingleTarget)
+        {
+            try { h(cam); }
+            catch (Exception e) { Context.LogError($"Camera.BeforeRender({cam.Name}): {e.GetType().Name}: {e.Message}"); }
+            return;
+        }
+        foreach (var d in h.GetInvocationList())
+        {
+            try { ((Action<Camera>)d)(cam); }
+            catch (Exception e) { Context.LogError($"Camera.BeforeRender({cam.Name}): {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    void CallHooks(Camera cam, bool before)
+    {
+        var so = cam.SceneObject;
+        var hooks = Context.RenderHookList.Snapshot();
+        for (int i = 0; i < hooks.Length; i++)
+        {
+            var b = hooks[i];
+            if (b.SceneObjectOrNull != so || !b.IsEligible) continue;
+            if (!b.Has(before ? Callbacks.BeforeRender : Callbacks.AfterRender)) continue;
+            try
+            {
+                if (before) b.OnBeforeRender(); else b.OnAfterRender();
+            }
+            catch (Exception e)
+            {
+                Context.LogError($"{so.Name}.{b.GetType().Name}.{(before ? "OnBeforeRender" : "OnAfterRender")}: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    void BuildList(Camera cam, CameraRenderList list)
+    {
+        list.Reset();
+        var t = cam.Transform;
+        list.Camera = cam;
+        list.View = cam.WorldToCamera;
+        list.Projection = cam.Projection;
+        list.Position = t.Position;
+        list.Forward = t.Forward;
+        list.Orthographic = cam.Orthographic;
+        list.FieldOfView = cam.FieldOfView;
+        list.OrthographicSize = cam.OrthographicSize;
+        list.NearClip = cam.NearClip;
+        list.FarClip = cam.FarClip;
+        list.Depth = cam.Depth;
+        list.CullingMask = cam.CullingMask;
+        list.BackgroundColor = cam.BackgroundColor;
+        list.Clear = cam.ClearFlags;
+        list.Target = cam.TargetTexture is { IsAlive: true } rt ? rt : null;
+        list.PixelWidth = cam.PixelWidth;
+        list.PixelHeight = cam.PixelHeight;
+        list.InvertCulling = InvertCulling;
+
+        var mask = list.CullingMask;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (!r.IsAlive) continue;
+            var o = r.SceneObjectOrNull;
+            if (o is null || !o.activeInHierarchy || !mask.Contains(o.Layer)) continue;
+            r.CollectDraws(list, this);
+        }
+        for (int i = 0; i < lights.Count; i++)
+        {
+            var l = lights[i];
+            if (l.IsAlive && l.SceneObjectOrNull is { activeInHierarchy: true }) list.Lights.Add(l.ToData());
+        }
+    }
+
+    /// <summary>Adds one draw per material slot; draws entirely beyond the camera's far plane are dropped.</summary>
+    internal void AddMeshDraws(CameraRenderList list, Renderer r, Mesh mesh, in Matrix4x4 world)
+    {
+        var slots = r.MaterialSlots;
+        if (slots.Length == 0) return;
+        var wb = Renderer.TransformBounds(mesh.Bounds, world);
+        if (!WithinFar(list, wb)) return;
+        bool mirrored = MeshBuilder.Det3(world) < 0;
+        int subCount = mesh.SubMeshCount;
+        int layer = r.SceneObject.Layer;
+        for (int s = 0; s < slots.Length; s++)
+        {
+            var mat = slots[s];
+            if (mat is null || !mat.IsAlive) continue;
+            list.Meshes.Add(new MeshDraw
+            {
+                Mesh = mesh,
+                SubMesh = Math.Min(s, subCount - 1),
+                Material = mat,
+                World = world,
+                Layer = layer,
+                ShadowCasting = r.ShadowCasting,
+                ReceiveShadows = r.ReceiveShadows,
+                Mirrored = mirrored,
+                Renderer = r,
+                WorldBounds = wb,
+            });
+        }
+    }
+
+    static bool WithinFar(CameraRenderList list, in Bounds b)
+    {
+        // Orthographic and perspective alike: the box's nearest point must lie within the far distance.
+        float far = list.FarClip;
+        return b.SqrDistance(list.Position) <= far * far;
+    }
+
+    public void Dispose()
+    {
+        if (Backend is IDisposable d) d.Dispose();
+    }
+}

@@ -1,0 +1,14 @@
+using Sandbox.Engine.Core;
+using Sandbox.Game.Scenes;
+
+namespace Sandbox.Game;
+
+/// <summary>The game's content: the scene list (in build order) and everything registered by name.</summary>
+public static class GameContent
+{
+    /// <summary>Called as the host's content registration.</summary>
+    public static void Register()
+    {
+        SceneList.Register(TestScene.Name, TestScene.Build);
+    }
+}
