@@ -121,9 +121,13 @@ internal sealed class AdModule : EngineModule, IOverlaySource
         armed = false;
         long frame = Context.Time.frameCount;
         running.Clear();
+        int keep = 0;
         for (int i = 0; i < queue.Count; i++)
+        {
             if (queue[i].Frame < frame) running.Add(queue[i]);
-        queue.RemoveAll(q => q.Frame < frame);
+            else queue[keep++] = queue[i];
+        }
+        queue.RemoveRange(keep, queue.Count - keep);
         foreach (var q in running) Answer(q);
         running.Clear();
         UpdateShow();

@@ -187,6 +187,21 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void Rendered_frames_carry_the_placeholder_on_top_while_the_ad_shows()
+    {
+        using var host = Host.Headless();
+        var j = new Journal();
+        Ready(host, j);
+        AdService.Fake.ShowDuration = 0.5f;
+        AdService.Show("inter", j);
+        host.Frame();
+        Assert.Contains(host.Render.LastFrame!.Overlays, o => o.Name == "ad placeholder");
+        host.RunUntil(() => !AdService.IsShowing, 60);
+        host.Frame();
+        Assert.DoesNotContain(host.Render.LastFrame!.Overlays, o => o.Name == "ad placeholder");
+    }
+
+    [Fact]
     public void Scripted_click_and_close_and_a_throwing_listener_do_not_stop_the_flow()
     {
         using var host = Host.Headless();

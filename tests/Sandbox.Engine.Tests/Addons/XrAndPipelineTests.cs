@@ -68,3 +68,24 @@ public class XrAndPipelineTests
         }
     }
 }
+
+public class PipelineEventTests
+{
+    sealed class TestPipelineAsset : Sandbox.Engine.Addons.Pipeline.RenderPipelineAsset { }
+
+    [Fact]
+    public void Begin_camera_rendering_reaches_listeners_only_while_a_pipeline_is_set()
+    {
+        using var host = Host.Headless();
+        var cam = new SceneObject("cam").Add<Sandbox.Engine.Rendering.Camera>();
+        var seen = new List<Sandbox.Engine.Rendering.Camera>();
+        RenderPipeline.BeginCameraRendering += seen.Add;
+        RenderPipeline.BeginCameraRendering += _ => throw new InvalidOperationException("listener bug");
+        RenderPipeline.RaiseBeginCameraRendering(cam);
+        Assert.Empty(seen);
+        RenderPipeline.Current = new TestPipelineAsset();
+        RenderPipeline.RaiseBeginCameraRendering(cam);
+        Assert.Equal(new[] { cam }, seen);
+        Assert.True(host.Log.Contains("listener bug", LogLevel.Error));
+    }
+}

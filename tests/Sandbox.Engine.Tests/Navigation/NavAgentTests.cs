@@ -240,4 +240,26 @@ public class NavAgentTests
         wall.Transform.Position = Vector3.Zero;
         Assert.True(MathF.Abs(agent.DesiredVelocity.Z) > 0.5f);
     }
+
+    [Fact]
+    public void Agent_pushed_behind_an_obstacle_plans_again_instead_of_steering_into_it()
+    {
+        using var host = Host.Headless();
+        Area(Vector3.Zero, new Vector3(30, 4, 30), cell: 0.5f);
+        Area(Vector3.Zero, new Vector3(4, 4, 16), walkable: false);
+        var agent = Agent(new Vector3(-8, 0, 0), updatePosition: false);
+        agent.SetDestination(new Vector3(8, 0, 0));
+        // Skid round to the far side of the wall, where the corner it was heading for is hidden.
+        var first = agent.Corners[0];
+        var at = new Vector3(0, 0, first.Z > 0 ? -9 : 9);
+        agent.Transform.Position = at;
+        host.Frame();
+        var dir = Vector3.Normalize(agent.DesiredVelocity);
+        for (float t = 0; t <= 3f; t += 0.05f)
+        {
+            var p = at + dir * t;
+            Assert.False(p.X > -2 && p.X < 2 && p.Z > -8 && p.Z < 8, $"heads into the wall along {dir}");
+        }
+        Assert.True(agent.PathComplete);
+    }
 }
