@@ -230,4 +230,38 @@ public class AdServiceTests
         a.MakeCurrent();
         Assert.Equal(AdInitError.InternalError, AdService.Fake.InitializeError);
     }
+
+    [Fact]
+    public void While_an_ad_shows_the_mouse_reaches_only_the_ad_and_escape_closes_it()
+    {
+        using var f = new Sandbox.Engine.Tests.UI.UiFixture();
+        var host = f.Host;
+        var ads = host.ctx.GetModule<AdModule>()!;
+        var j = new Journal();
+        Ready(host, j);
+        AdService.Fake.ShowDuration = 30f;
+        AdService.Load("second", j);
+        j.Lines.Clear();
+        var box = ads.CloseBox();
+        // A game button right under the close box.
+        var button = f.Element("pause", box.Center, new Vector2(80, 80)).Add<Sandbox.Engine.Tests.UI.ClickCounter>();
+
+        AdService.Show("inter", j);
+        host.Frame();
+        host.Input.Mouse.MoveTo(box.Center);
+        host.Input.Mouse.Click();
+        host.Frame();
+        Assert.Equal(new[] { "loaded second", "start inter", "complete inter Skipped" }, j.Lines);
+        Assert.Equal(0, button.Clicks);
+
+        AdService.Show("second", j);
+        host.Frame();
+        host.Input.Keyboard.Tap(Sandbox.Engine.Input.Key.Escape);
+        host.Frame();
+        Assert.Equal("complete second Skipped", j.Lines[^1]);
+
+        host.Input.Mouse.Click(); // no ad now: the button hears it
+        host.Frame();
+        Assert.Equal(1, button.Clicks);
+    }
 }
