@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Rendering;
+using Sandbox.Engine.UI;
 
 namespace Sandbox.Engine.Addons.Ads;
 
@@ -247,7 +248,13 @@ internal sealed class AdModule : EngineModule, IOverlaySource
         // A card with a blocky "AD" mark and a progress bar.
         var card = new RectF(w * 0.25f, h * 0.3f, w * 0.5f, h * 0.4f);
         overlay.AddRect(card, new Color(0.16f, 0.18f, 0.24f, 1f));
-        DrawMark(card);
+        if (UiModule.Of(Context)?.Font is { } font)
+        {
+            Text(font, "ADVERTISEMENT", card, 0.62f, MathF.Max(12f, card.Height * 0.12f), new Color(0.95f, 0.95f, 0.97f, 1f));
+            Text(font, TestMode ? "test ad - close it at the top right" : "close it at the top right", card, 0.36f,
+                MathF.Max(10f, card.Height * 0.05f), new Color(0.7f, 0.72f, 0.78f, 1f));
+        }
+        else DrawMark(card);
         float t = showDuration <= 0f ? 1f : MathX.Clamp01((float)((Context.Time.unscaledNow - showStart) / showDuration));
         var bar = new RectF(card.X + card.Width * 0.1f, card.Y + card.Height * 0.1f, card.Width * 0.8f, MathF.Max(4f, card.Height * 0.04f));
         overlay.AddRect(bar, new Color(0.3f, 0.32f, 0.38f, 1f));
@@ -260,6 +267,21 @@ internal sealed class AdModule : EngineModule, IOverlaySource
         Bar(c, new Vector2(1, 1), arm, thick, new Color(0.1f, 0.1f, 0.12f, 1f));
         Bar(c, new Vector2(1, -1), arm, thick, new Color(0.1f, 0.1f, 0.12f, 1f));
         into.Add(overlay);
+    }
+
+    readonly List<GlyphQuad> glyphs = new();
+
+    /// <summary>One centred line of text with its middle at the given fraction of the card's height.</summary>
+    void Text(BitmapFont font, string text, RectF card, float heightFraction, float size, Color color)
+    {
+        int px = (int)size;
+        var box = new Vector2(card.Width, BitmapFont.LineHeight(px));
+        font.Layout(text, px, box, TextAlignment.MiddleCenter, HorizontalOverflow.Overflow, glyphs);
+        var origin = new Vector2(card.X, card.Y + card.Height * heightFraction - box.Y * 0.5f);
+        foreach (var g in glyphs)
+            overlay.AddRect(new RectF(origin.X + g.X, origin.Y + g.Y, g.Width, g.Height), color, font.Texture, g.UvMin, g.UvMax);
+        overlay.Texts.Add(new UiTextRun(text, origin, px, color));
+        glyphs.Clear();
     }
 
     void DrawMark(RectF card)

@@ -171,6 +171,8 @@ public class AdServiceTests
         var bg = list.Quads[0];
         Assert.Equal(Vector2.Zero, bg.P0);
         Assert.Equal(new Vector2(host.ctx.ScreenWidth, host.ctx.ScreenHeight), bg.P2);
+        Assert.Contains(list.Texts, t => t.Text == "ADVERTISEMENT");
+        Assert.All(list.Quads, q => Assert.True(q.P0.X >= 0 && q.P2.X <= host.ctx.ScreenWidth && q.P0.Y >= 0 && q.P2.Y <= host.ctx.ScreenHeight));
 
         var box = ads.CloseBox();
         Assert.True(box.Max.X <= host.ctx.ScreenWidth && box.Max.Y <= host.ctx.ScreenHeight && box.X > host.ctx.ScreenWidth / 2f);
