@@ -31,7 +31,7 @@ public sealed class NavAgent : Behaviour
     long planVersion;
     long replannedFrame = -1;
 
-    // Stored settings (the stand-in does not simulate avoidance or acceleration).
+    // Stored only: agents neither avoid each other nor accelerate.
     public float Radius { get => radius; set { if (float.IsFinite(value)) radius = MathF.Max(0f, value); } }
     public float Height { get => height; set { if (float.IsFinite(value)) height = MathF.Max(0f, value); } }
     public float AngularSpeed { get => angularSpeed; set { if (float.IsFinite(value)) angularSpeed = MathF.Max(0f, value); } }
@@ -201,8 +201,10 @@ public sealed class NavAgent : Behaviour
         if (v == Vector3.Zero) return;
         float dt = Time.Delta;
         float step = v.Length() * dt;
+        // Never past the corner in one frame (a long frame would cut it), and land on the stopping distance.
         float left = RemainingDistance - stoppingDistance;
-        if (step > left && DesiredVelocitySource is null) v *= MathF.Max(0f, left) / step; // land on the stopping distance
+        if (cornerIndex < corners.Count) left = MathF.Min(left, Vector2.Distance(Flat(Position), Flat(corners[cornerIndex])));
+        if (step > left && DesiredVelocitySource is null) v *= MathF.Max(0f, left) / step;
         Move(v * dt);
         if (updateRotation && v.LengthSquared() > 1e-8f)
         {

@@ -70,8 +70,10 @@ public class NavAgentTests
         Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
     }
 
-    [Fact]
-    public void Agent_routes_around_an_obstacle_on_a_grid_and_never_crosses_it()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.3f)] // long frames: 1.8 m per frame must not cut a corner through the wall
+    public void Agent_routes_around_an_obstacle_on_a_grid_and_never_crosses_it(float dt)
     {
         using var host = Host.Headless();
         Area(Vector3.Zero, new Vector3(30, 4, 30), cell: 0.5f);
@@ -85,12 +87,18 @@ public class NavAgentTests
 
         var box = wall.WorldBounds;
         bool crossed = false;
+        var last = agent.Transform.Position;
         Assert.True(host.RunUntil(() =>
         {
-            var p = agent.Transform.Position;
-            if (p.X > box.Min.X && p.X < box.Max.X && p.Z > box.Min.Z && p.Z < box.Max.Z) crossed = true;
+            var now = agent.Transform.Position;
+            for (int i = 0; i <= 20; i++) // the whole move of the frame, not only where it ended
+            {
+                var p = Vector3.Lerp(last, now, i / 20f);
+                if (p.X > box.Min.X && p.X < box.Max.X && p.Z > box.Min.Z && p.Z < box.Max.Z) crossed = true;
+            }
+            last = now;
             return agent.DesiredVelocity == Vector3.Zero;
-        }, 1200));
+        }, 1200, dt));
         Assert.False(crossed);
         Assert.True(Flat(agent.Transform.Position, goal) < 0.01f);
     }
