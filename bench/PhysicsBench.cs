@@ -113,6 +113,17 @@ public static class PhysicsBench
 
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "empty")
+        {
+            for (int r = 0; r < 3; r++)
+            {
+                using var h = Host.Headless(new HostOptions { StepLength = Dt });
+                var w = Stopwatch.StartNew();
+                for (int s = 0; s < Steps; s++) h.FrameWithSteps(1);
+                Console.WriteLine($"empty frames: {w.Elapsed.TotalMilliseconds:F2} ms");
+            }
+            return;
+        }
         if (args.Length > 0 && args[0] == "profile") { Profile(); return; }
         // Warm-up of both paths (JIT), then measured runs, best of three each.
         Engine(out _, out _);

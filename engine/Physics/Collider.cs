@@ -94,7 +94,7 @@ public abstract class Collider : Component
     public PhysicMaterial? SharedMaterial
     {
         get => sharedMaterial;
-        set { if (!IsAlive) return; sharedMaterial = value; module?.ApplyMaterial(this); }
+        set { if (!IsAlive) return; var old = sharedMaterial; sharedMaterial = value; module?.ApplyMaterial(this, old); }
     }
 
     /// <summary>This collider makes no contact or trigger pair with colliders on these layers.</summary>

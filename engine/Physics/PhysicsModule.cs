@@ -152,6 +152,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (c.module == this) return;
         c.module = this;
         c.shapeDirty = true;
+        if (c.SharedMaterial is not null) materialColliders++;
         InsertById(colliders, c);
         MarkColliderDirty(c);
     }
@@ -159,6 +160,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     internal void Unregister(Collider c)
     {
         if (c.module != this) return;
+        if (c.SharedMaterial is not null) materialColliders--;
         DetachShapes(c);
         if (c.ownStatic is not null) { world.Remove(c.ownStatic); c.ownStatic = null; }
         if (c.attached is { } b) { b.colliders.Remove(c); b.massDirty = true; massPending = true; }
@@ -344,7 +346,15 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         c.host = null;
     }
 
-    internal void ApplyMaterial(Collider c) => c.host?.ClearContactCache();
+    internal int materialColliders;
+
+    internal void ApplyMaterial(Collider c, PhysicMaterial? old)
+    {
+        if (c.module != this) return;
+        if (old is null && c.SharedMaterial is not null) materialColliders++;
+        else if (old is not null && c.SharedMaterial is null) materialColliders--;
+        c.host?.ClearContactCache();
+    }
 
     // ---- mass ----
 
@@ -687,7 +697,8 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             if (shapeA is IColliderShape a && shapeB is IColliderShape b)
             {
                 if (!m.ContactAllowed(a.Owner, b.Owner)) return false;
-                PrepareMaterials(a.Owner, b.Owner);
+                // Bodies keep the default values until some collider has a material.
+                if (m.materialColliders > 0) PrepareMaterials(a.Owner, b.Owner);
             }
             return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
