@@ -40,6 +40,12 @@ public sealed class MeshCollider : Collider
 
     bool UseHull => convex || (attached is { IsKinematic: false });
 
+    internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        base.CopySettingsFrom(source, map);
+        if (source is MeshCollider m) { vertices = m.vertices; indices = m.indices; }
+    }
+
     internal override bool IsSolidForMass => UseHull && vertices.Length >= 4;
 
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale)
@@ -150,6 +156,12 @@ public sealed class TerrainCollider : Collider
     public Vector3 Size { get => size; set { if (!JitterConvert.Finite(value)) return; size = Abs(value); ShapeChanged(); } }
 
     public float[,] Heights => heights;
+
+    internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        base.CopySettingsFrom(source, map);
+        if (source is TerrainCollider t) { heights = t.heights; size = t.size; }
+    }
 
     /// <summary>Sets the grid ([z, x], at least 2 × 2); non-finite samples count as 0.</summary>
     public void SetHeights(float[,] samples)

@@ -301,7 +301,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             c.attached = body;
             ComputeFrame(c, body, out c.framePos, out c.frameRot, out c.frameScale);
             c.host = body.jb;
-            c.CreateShapes(c.shapes, c.framePos - body.com, c.frameRot, c.frameScale);
+            SafeCreate(c, c.framePos - body.com, c.frameRot, c.frameScale);
             body.massDirty = true; massPending = true;
             body.jb!.SetActivationState(true);
         }
@@ -321,7 +321,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             c.ownStatic.Orientation = t.Rotation.J();
             c.framePos = Vector3.Zero; c.frameRot = Quaternion.Identity; c.frameScale = Collider.Abs(t.LossyScale);
             c.host = c.ownStatic;
-            c.CreateShapes(c.shapes, Vector3.Zero, Quaternion.Identity, c.frameScale);
+            SafeCreate(c, Vector3.Zero, Quaternion.Identity, c.frameScale);
         }
         foreach (var s in c.shapes)
         {
@@ -329,6 +329,17 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             byShape[s.ShapeId] = c;
         }
         if (body is not null && !inStep) EnsureMass(body);
+    }
+
+    /// <summary>Shape creation rejects degenerate input (a flat hull, an empty mesh): the collider then has no shape.</summary>
+    void SafeCreate(Collider c, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        try { c.CreateShapes(c.shapes, pos, rot, scale); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            c.shapes.Clear();
+            Log.Once($"physics.shape.{c.Id}", LogLevel.Warning, $"{c.Name}: {c.GetType().Name} has no usable shape ({e.Message})");
+        }
     }
 
     void DetachShapes(Collider c)
@@ -422,7 +433,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
                 {
                     DetachShapes(c);
                     c.host = jb;
-                    c.CreateShapes(c.shapes, c.framePos - newCom, c.frameRot, c.frameScale);
+                    SafeCreate(c, c.framePos - newCom, c.frameRot, c.frameScale);
                     foreach (var s in c.shapes) { jb.AddShape(s, MassInertiaUpdateMode.Preserve); byShape[s.ShapeId] = c; }
                 }
         }
