@@ -59,12 +59,27 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
         world.SolveMode = SolveMode.Regular;
+        var o = ctx.Options;
+        world.SolverIterations = (Math.Max(1, o.PhysicsSolverIterations), Math.Max(0, o.PhysicsRelaxationIterations));
+        world.SubstepCount = Math.Max(1, o.PhysicsSubsteps);
         world.IslandDeactivated += OnIslandDeactivated;
         ContactInit();
         QueryInit();
     }
 
     public void Dispose() => world.Dispose();
+
+    internal int BodyCount => bodies.Count;
+    internal int ColliderCount => colliders.Count;
+    internal int AwakeBodyCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var jb in world.RigidBodies.Active) if (jb.Tag is RigidBody) n++;
+            return n;
+        }
+    }
 
     // ---- settings ----
 
@@ -600,7 +615,14 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         {
             foreach (var b in syncOrder)
             {
-                if (b.IsKinematic ? b.movedThisStep : b.jb!.IsActive) WriteBack(b);
+                if (b.IsKinematic ? b.movedThisStep : b.jb!.IsActive) { WriteBack(b); continue; }
+                if (b.depth == 0) continue;
+                // A body below a moving body: a resting dynamic one keeps its place in the world, a kinematic one
+                // follows its parent.
+                var t = b.tf!;
+                if (Near(t.Position, b.curPos) && Near(t.Rotation, b.curRot)) continue;
+                if (b.IsKinematic) Teleport(b, t.Position, t.Rotation);
+                else t.SetWorldPoseFromSimulation(b.curPos, b.curRot);
             }
         }
         else

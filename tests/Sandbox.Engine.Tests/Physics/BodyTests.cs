@@ -339,3 +339,49 @@ public class BodyTests
         Assert.Null(col.AttachedBody);
     }
 }
+
+public class NestedBodyTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyBelowABodyIsSimulatedInWorldSpace(bool childSleeps)
+    {
+        using var host = NewHost();
+        var parent = Box(new Vector3(0, 5, 0), name: "Parent");
+        var childObj = new SceneObject("Child");
+        childObj.Transform.SetParent(parent.Transform, false);
+        childObj.Transform.LocalPosition = new Vector3(3, 0, 0);
+        childObj.Add<SphereCollider>();
+        var child = childObj.Add<RigidBody>();
+        child.UseGravity = false;
+        host.FrameWithSteps(1);
+        if (childSleeps) child.Sleep();
+        host.FrameWithSteps(30);
+        Assert.True(parent.Transform.Position.Y < 4f);
+        Assert.True(Vector3.Distance(new Vector3(3, 5, 0), child.Transform.Position) < 1e-3f, $"child at {child.Transform.Position}");
+        // Moving the parent by hand carries the child along.
+        parent.Transform.Position += new Vector3(10, 0, 0);
+        host.FrameWithSteps(1);
+        Assert.Equal(13f, child.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void KinematicBodyBelowAMovingBodyFollowsIt()
+    {
+        using var host = NewHost();
+        var parent = Box(new Vector3(0, 5, 0), name: "Parent");
+        parent.UseGravity = false;
+        var childObj = new SceneObject("Arm");
+        childObj.Transform.SetParent(parent.Transform, false);
+        childObj.Transform.LocalPosition = new Vector3(2, 0, 0);
+        childObj.Add<BoxCollider>();
+        var arm = childObj.Add<RigidBody>();
+        arm.IsKinematic = true;
+        parent.Velocity = new Vector3(0, 0, 1);
+        host.FrameWithSteps(20);
+        Assert.Equal(parent.Transform.Position.Z, arm.Position.Z, 2);
+        Assert.True(Sandbox.Engine.Physics.Physics.CastRay(new Vector3(2, 10, parent.Transform.Position.Z), -Vector3.UnitY, out var hit));
+        Assert.Equal(arm, hit.Body);
+    }
+}
