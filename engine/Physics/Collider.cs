@@ -188,7 +188,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        var m = PhysicsModule.Of(EngineContext.CurrentOrNull);
+        var m = PhysicsModule.Of(Context);
         m?.Register(this);
     }
 

@@ -340,7 +340,7 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable()
     {
-        var m = PhysicsModule.Of(EngineContext.CurrentOrNull);
+        var m = PhysicsModule.Of(Context);
         m?.Register(this);
     }
 

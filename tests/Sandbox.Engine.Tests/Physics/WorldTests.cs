@@ -163,3 +163,32 @@ public class WorldTests
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 }
+
+public class SceneSwitchTests
+{
+    [Fact]
+    public void SwitchingScenesLeavesOnlyTheNewSceneAndPersistentBodies()
+    {
+        RigidBody? first = null, second = null, kept = null;
+        var options = new HostOptions { StepLength = Step };
+        options.Scenes.Add(("A", () =>
+        {
+            Ground();
+            first = Box(new Vector3(0, 1, 0), name: "InA");
+            kept = Ball(new Vector3(5, 1, 0), name: "Kept");
+            Sandbox.Engine.Core.Engine.KeepAcrossScenes(kept.SceneObject);
+        }));
+        options.Scenes.Add(("B", () => { Ground(); second = Box(new Vector3(0, 3, 0), name: "InB"); }));
+        using var host = Host.Headless(options);
+        host.FrameWithSteps(10);
+        Assert.True(first!.Transform.Position.Y < 1f);
+        Scenes.Load("B");
+        host.FrameWithSteps(1);
+        Assert.False(first.IsAlive);
+        Assert.True(kept!.IsAlive);
+        host.FrameWithSteps(60);
+        Assert.InRange(second!.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(kept.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.Equal(2, host.Physics.BodyCount);
+    }
+}
