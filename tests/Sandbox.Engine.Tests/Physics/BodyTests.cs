@@ -270,6 +270,39 @@ public class BodyTests
         Assert.True(box.Transform.Position.X > 0.9f, $"pushed box at {box.Transform.Position.X}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MovesReachTheirTargetInTheNextStep(bool kinematic)
+    {
+        using var host = NewHost();
+        var b = Box(new Vector3(0, 5, 0));
+        b.UseGravity = false;
+        b.IsKinematic = kinematic;
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        b.MovePosition(new Vector3(0.1f, 5, 0));
+        b.MoveRotation(target);
+        Assert.Equal(0f, b.Transform.Position.X); // nothing before the step
+        host.FrameWithSteps(1);
+        Assert.Equal(0.1f, b.Transform.Position.X, 4);
+        Assert.True(MathF.Abs(Quaternion.Dot(target, b.Transform.Rotation)) > 1 - 1e-5f);
+        host.FrameWithSteps(3);
+        Assert.Equal(0.1f, b.Transform.Position.X, 4); // a move is not a lasting velocity
+    }
+
+    [Fact]
+    public void ExtrapolationDrawsAheadOfTheLastStep()
+    {
+        using var host = NewHost();
+        var b = Ball(Vector3.Zero);
+        b.UseGravity = false;
+        b.Interpolation = BodyInterpolation.Extrapolate;
+        b.Velocity = new Vector3(2, 0, 0);
+        host.FrameWithSteps(1);
+        host.Frame(Step * 0.5f);
+        Assert.Equal(b.Position.X + 2 * Step * 0.5f, b.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void WritingTheTransformTeleportsAndKeepsVelocity()
     {
