@@ -41,6 +41,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     readonly int[] layerCollides = new int[32];
     bool topologyDirty, orderDirty;
     int triggerCount;
+    readonly List<TerrainCollider> terrains = new();
     bool massPending;
     bool inStep;
     float lastDt = 0.02f;
@@ -168,6 +169,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         c.module = this;
         c.shapeDirty = true;
         if (c.SharedMaterial is not null) materialColliders++;
+        if (c is TerrainCollider t) terrains.Add(t);
         InsertById(colliders, c);
         MarkColliderDirty(c);
     }
@@ -176,6 +178,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     {
         if (c.module != this) return;
         if (c.SharedMaterial is not null) materialColliders--;
+        if (c is TerrainCollider t) terrains.Remove(t);
         DetachShapes(c);
         if (c.ownStatic is not null) { world.Remove(c.ownStatic); c.ownStatic = null; }
         if (c.attached is { } b) { b.colliders.Remove(c); b.massDirty = true; massPending = true; }
@@ -203,6 +206,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     /// <summary>Pushes pending transform writes and collider changes to the world.</summary>
     internal void SyncTransforms()
     {
+        for (int i = 0; i < terrains.Count; i++) terrains[i].RefreshFromSource();
         // Nothing written anywhere since the last sync: nothing to push.
         if (!topologyDirty && dirtyColliders.Count == 0 && !massPending && Context.TransformStamp == syncedStamp) return;
         massPending = false;
