@@ -131,6 +131,9 @@ public class ContactTests
         host.FrameWithSteps(10);
         Assert.Equal(n, log.Events.Count);
         Assert.DoesNotContain(log.Events, e => e.StartsWith("end"));
+        box.SceneObject.Get<BoxCollider>()!.IsTrigger = true; // no longer a contact pair, even asleep
+        host.FrameWithSteps(1);
+        Assert.Equal("end:Ground", log.Events[^1]);
     }
 
     [Fact]
