@@ -78,12 +78,6 @@ public abstract class Collider : Component
     internal Quaternion frameRot = Quaternion.Identity;
     internal Vector3 frameScale = Vector3.One;
 
-    public override bool Enabled
-    {
-        get => base.Enabled;
-        set => base.Enabled = value;
-    }
-
     public bool IsTrigger
     {
         get => isTrigger;

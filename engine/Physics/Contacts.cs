@@ -40,8 +40,6 @@ internal sealed partial class PhysicsModule
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    void ContactInit() { }
-
     PairState GetPair(Dictionary<(long, long), PairState> table, List<PairState> list, Collider x, Collider y)
     {
         var (a, b) = x.Id < y.Id ? (x, y) : (y, x);

@@ -64,7 +64,6 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         world.SolverIterations = (Math.Max(1, o.PhysicsSolverIterations), Math.Max(0, o.PhysicsRelaxationIterations));
         world.SubstepCount = Math.Max(1, o.PhysicsSubsteps);
         world.IslandDeactivated += OnIslandDeactivated;
-        ContactInit();
         QueryInit();
     }
 
@@ -766,6 +765,4 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (ha.Restitution != r) ha.Restitution = r;
         if (hb.Restitution != r) hb.Restitution = r;
     }
-
-    internal Collider? OwnerOf(ulong shapeId) => byShape.TryGetValue(shapeId, out var c) ? c : null;
 }

@@ -167,7 +167,7 @@ public class BodyTests
 
     [Theory]
     [MemberData(nameof(ForceModes))]
-    public void ForceModesChangeVelocityAsSpecified(ForceMode mode, bool immediate, float expected)
+    public void ForceModesChangeVelocityByTheirRule(ForceMode mode, bool immediate, float expected)
     {
         using var host = NewHost();
         var b = Ball(Vector3.Zero);
