@@ -73,7 +73,7 @@ public abstract class Collider : Component
     internal JBody? ownStatic;       // the static body when no rigid body is attached
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal long seenStamp = long.MinValue;
-    internal bool shapeDirty = true;
+    internal bool shapeDirty = true, inDirtyList;
     internal Vector3 framePos;       // collider origin in the owning body's frame (origin at the object, unscaled)
     internal Quaternion frameRot = Quaternion.Identity;
     internal Vector3 frameScale = Vector3.One;

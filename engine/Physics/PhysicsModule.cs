@@ -183,14 +183,15 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (c.attached is { } b) { b.colliders.Remove(c); b.massDirty = true; massPending = true; }
         c.attached = null;
         colliders.Remove(c);
-        dirtyColliders.Remove(c);
+        if (c.inDirtyList) { dirtyColliders.Remove(c); c.inDirtyList = false; }
         c.module = null;
     }
 
     internal void MarkColliderDirty(Collider c)
     {
-        if (c.module != this) return;
-        if (!dirtyColliders.Contains(c)) dirtyColliders.Add(c);
+        if (c.module != this || c.inDirtyList) return;
+        c.inDirtyList = true;
+        dirtyColliders.Add(c);
     }
 
     static void InsertById<T>(List<T> list, T item) where T : EngineObject
@@ -207,7 +208,17 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     {
         for (int i = 0; i < terrains.Count; i++) terrains[i].RefreshFromSource();
         // Nothing written anywhere since the last sync: nothing to push.
+        if (syncing) return;
         if (!topologyDirty && dirtyColliders.Count == 0 && !massPending && Context.TransformStamp == syncedStamp) return;
+        syncing = true;
+        try { SyncTransformsCore(); }
+        finally { syncing = false; }
+    }
+
+    bool syncing;
+
+    void SyncTransformsCore()
+    {
         massPending = false;
         // Colliders: attachment, placement, shape rebuilds.
         bool all = topologyDirty;
@@ -230,7 +241,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         }
         if (dirtyColliders.Count > 0)
         {
-            for (int i = 0; i < dirtyColliders.Count; i++) { var c = dirtyColliders[i]; if (c.module == this) UpdateCollider(c, true); }
+            for (int i = 0; i < dirtyColliders.Count; i++) { var c = dirtyColliders[i]; c.inDirtyList = false; if (c.module == this) UpdateCollider(c, true); }
             dirtyColliders.Clear();
         }
         // Bodies: teleports.
@@ -346,7 +357,8 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             c.host!.AddShape(s, MassInertiaUpdateMode.Preserve);
             byShape[s.ShapeId] = c;
         }
-        if (body is not null && !inStep) EnsureMass(body);
+        // Inside a sync pass the masses are settled once at its end.
+        if (body is not null && !inStep && !syncing) EnsureMass(body);
     }
 
     /// <summary>Shape creation rejects degenerate input (a flat hull, an empty mesh): the collider then has no shape.</summary>
@@ -397,7 +409,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     internal void EnsureMass(RigidBody b)
     {
         if (!b.massDirty || b.jb is null) return;
-        if (!inStep && (topologyDirty || dirtyColliders.Count > 0)) { SyncTransforms(); if (!b.massDirty || b.jb is null) return; }
+        if (!inStep && !syncing && (topologyDirty || dirtyColliders.Count > 0)) { SyncTransforms(); if (!b.massDirty || b.jb is null) return; }
         b.massDirty = false;
         float totalV = 0f;
         var weighted = Vector3.Zero;
