@@ -69,17 +69,6 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     public void Dispose() => world.Dispose();
 
-    internal int BodyCount => bodies.Count;
-    internal int ColliderCount => colliders.Count;
-    internal int AwakeBodyCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (var jb in world.RigidBodies.Active) if (jb.Tag is RigidBody) n++;
-            return n;
-        }
-    }
 
     // ---- settings ----
 

@@ -247,6 +247,6 @@ public class JointTests
         var o = new SceneObject("Loose");
         o.Add<HingeJoint>();
         host.FrameWithSteps(3);
-        Assert.Equal(1, host.Log.Count(LogLevel.Warning));
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("needs a rigid body"));
     }
 }

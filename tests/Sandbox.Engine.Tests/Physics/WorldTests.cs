@@ -138,7 +138,7 @@ public class WorldTests
         var b = o.Add<RigidBody>();
         host.FrameWithSteps(150);
         Assert.InRange(b.Transform.Position.Y, 0.4f, 0.6f);
-        Assert.True(host.Log.Count(LogLevel.Warning) >= 1);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("treated as convex"));
     }
 
     [Fact]
@@ -160,7 +160,8 @@ public class WorldTests
         var t = new SceneObject("T").Add<TerrainCollider>();
         t.SetHeights(new float[1, 1]);
         host.FrameWithSteps(2);
-        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+        Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(host.Log.Entries, e => e.Text.Contains("index out of range"));
     }
 }
 
@@ -189,6 +190,7 @@ public class SceneSwitchTests
         host.FrameWithSteps(60);
         Assert.InRange(second!.Transform.Position.Y, 0.45f, 0.55f);
         Assert.InRange(kept.Transform.Position.Y, 0.45f, 0.55f);
-        Assert.Equal(2, host.Physics.BodyCount);
+        Assert.Null(first.jb); // left the world with its scene
+        Assert.NotNull(kept.jb);
     }
 }
