@@ -290,6 +290,24 @@ public class BodyTests
         Assert.Equal(0.1f, b.Transform.Position.X, 4); // a move is not a lasting velocity
     }
 
+    [Theory]
+    [InlineData(CollisionDetection.Discrete, false)]
+    [InlineData(CollisionDetection.Continuous, true)]
+    [InlineData(CollisionDetection.ContinuousSpeculative, true)]
+    public void ContinuousModesStopFastBodiesAtThinWalls(CollisionDetection mode, bool stopped)
+    {
+        using var host = NewHost();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(5, 0, 0);
+        wall.Add<BoxCollider>().Size = new Vector3(0.1f, 4, 4);
+        var b = Ball(Vector3.Zero, 0.1f);
+        b.UseGravity = false;
+        b.CollisionDetection = mode;
+        b.Velocity = new Vector3(150, 0, 0);
+        host.FrameWithSteps(10);
+        Assert.Equal(stopped, b.Transform.Position.X < 5f);
+    }
+
     [Fact]
     public void ExtrapolationDrawsAheadOfTheLastStep()
     {
