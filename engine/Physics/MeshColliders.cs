@@ -9,7 +9,7 @@ namespace Sandbox.Engine.Physics;
 /// A mesh shape: the convex hull of its vertices, or (static and kinematic scenery only) its triangles.
 /// The mesh data is given as vertex positions and triangle indices in the object's frame.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed partial class MeshCollider : Collider
 {
     [Editable] bool convex;
     Vector3[] vertices = Array.Empty<Vector3>();
