@@ -55,6 +55,9 @@ public static class Texts
     public const string TrailRendererTypeName = "Sandbox.Engine.Rendering.TrailRenderer";
     public const string ParticleRendererTypeName = "Sandbox.Engine.Rendering.ParticleRenderer";
 
+    // ---- test drive ----
+    public const string TestDriveInputMissing = "The test-drive input definition is missing; the test car cannot be driven.";
+
     // ---- log lines ----
     public const string LogGearTableBuilt = "Vehicle had no gears; the default gear table was built.";
     public const string LogBehaviorOutOfRange = "Behaviour preset index is outside the preset list; no preset is active.";

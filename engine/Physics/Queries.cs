@@ -40,6 +40,7 @@ internal sealed partial class PhysicsModule
         if (((qMask >> (o.Layer & 31)) & 1) == 0) return false;
         if (c.IsTrigger && !qTriggers) return false;
         if (qSkip is not null && c.attached == qSkip) return false;
+        if (WheelRejects(c, o.Layer)) return false;
         return true;
     }
 
