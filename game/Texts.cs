@@ -12,6 +12,7 @@ public static class Texts
     public const string InitialSettingsResource = "Vehicle/InitialSettings";
     public const string ChangableWheelsResource = "Vehicle/ChangeableWheels";
     public const string DemoVehiclesResource = "Vehicle/DemoVehicles";
+    public const string SedanTemplateResource = "Vehicle/Templates/Sedan";
 
     // ---- layer names ----
     public const string VehicleLayer = "Vehicle";

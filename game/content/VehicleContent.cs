@@ -25,8 +25,14 @@ public static class VehicleContent
         Assets.Register(Texts.GroundMaterialsResource, CreateGroundMaterials());
         Assets.Register(Texts.InitialSettingsResource, new VHX_InitialSettings());
         Assets.Register(Texts.ChangableWheelsResource, new VHX_ChangableWheels());
-        Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles());
+
+        var sedan = SedanTemplate.Build();
+        Assets.Register(Texts.SedanTemplateResource, sedan);
+        Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
     }
+
+    /// <summary>The sedan template registered by <see cref="Register"/>, or null.</summary>
+    public static Template? Sedan => Assets.Load<Template>(Texts.SedanTemplateResource);
 
     /// <summary>The physic material of a ground kind registered by <see cref="Register"/>, or null.</summary>
     public static PhysicMaterial? Ground(string groundName) => Assets.Load<PhysicMaterial>(Texts.GroundResourcePrefix + groundName);
