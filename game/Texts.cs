@@ -51,6 +51,9 @@ public static class Texts
     public const string WheelRearLeft = "Wheel RL";
     public const string WheelRearRight = "Wheel RR";
     public const string WheelColliderSuffix = " Collider";
+    public const string WheelStandard = "Wheel Standard";
+    public const string WheelSport = "Wheel Sport";
+    public const string WheelOffRoad = "Wheel Off-Road";
 
     // ---- engine type names the bounds helper leaves out ----
     public const string TrailRendererTypeName = "Sandbox.Engine.Rendering.TrailRenderer";

@@ -1,6 +1,7 @@
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
+using Sandbox.Engine.Rendering;
 using Sandbox.Game.Vehicle;
 
 namespace Sandbox.Game.Content;
@@ -24,7 +25,7 @@ public static class VehicleContent
         Assets.Register(Texts.VehicleSettingsResource, settings);
         Assets.Register(Texts.GroundMaterialsResource, CreateGroundMaterials());
         Assets.Register(Texts.InitialSettingsResource, new VHX_InitialSettings());
-        Assets.Register(Texts.ChangableWheelsResource, new VHX_ChangableWheels());
+        Assets.Register(Texts.ChangableWheelsResource, CreateChangableWheels());
 
         var sedan = SedanTemplate.Build();
         Assets.Register(Texts.SedanTemplateResource, sedan);
@@ -117,6 +118,29 @@ public static class VehicleContent
         angularDrag = 0.3f, angularDragHelperMinimum = 0.5f,
         forwardExtremumValue = 1.2f, sidewaysExtremumValue = 1.2f,
     };
+
+    // Three rims of the sedan's size for the wheel customisation: plain steel, a wide sport rim and a tall off-road tyre.
+    static VHX_ChangableWheels CreateChangableWheels()
+    {
+        var rows = new (string Name, float Radius, float Width, Color Colour)[]
+        {
+            (Texts.WheelStandard, SedanTemplate.WheelRadius, SedanTemplate.WheelWidth, new Color(0.1f, 0.1f, 0.1f)),
+            (Texts.WheelSport, SedanTemplate.WheelRadius, SedanTemplate.WheelWidth * 1.3f, new Color(0.55f, 0.57f, 0.6f)),
+            (Texts.WheelOffRoad, SedanTemplate.WheelRadius * 1.1f, SedanTemplate.WheelWidth * 1.2f, new Color(0.18f, 0.15f, 0.12f)),
+        };
+        var wheels = new ChangableWheels[rows.Length];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var r = rows[i];
+            var template = Template.Build(r.Name, root =>
+            {
+                root.Add<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(r.Radius, r.Width, 20, 0);
+                root.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Lit) { Color = r.Colour };
+            });
+            wheels[i] = new ChangableWheels { wheel = template };
+        }
+        return new VHX_ChangableWheels { wheels = wheels };
+    }
 
     // Entry 0 (asphalt) is also what a wheel uses on any ground it does not recognise.
     static VHX_GroundMaterials CreateGroundMaterials()

@@ -4,7 +4,7 @@ using Sandbox.Game.Vehicle;
 
 namespace Sandbox.Game.Tests.Vehicle;
 
-public class GroundMaterialContentTests
+public class VehicleContentTests
 {
     [Theory]
     [InlineData(Texts.GroundAsphalt, false)]
@@ -31,5 +31,15 @@ public class GroundMaterialContentTests
         Assert.Same(VehicleContent.Ground(Texts.GroundAsphalt), frictions[0].groundMaterial);
         var ice = frictions.Single(f => f.groundMaterial == VehicleContent.Ground(Texts.GroundIce));
         Assert.All(frictions, f => Assert.True(f.sidewaysStiffness >= ice.sidewaysStiffness));
+    }
+
+    [Fact]
+    public void ChangeableWheelsAreMeasurableTemplatesAndTheSedanIsADemoVehicle()
+    {
+        using var host = Host.Headless(new HostOptions { Content = VehicleContent.Register });
+        var wheels = VHX_ChangableWheels.Instance!.wheels;
+        Assert.NotEmpty(wheels);
+        Assert.All(wheels, w => Assert.True(VHX_BoundsUtility.MaxBoundsExtent(w.wheel!.Root.Transform) >= SedanTemplate.WheelRadius - 1e-4f));
+        Assert.Same(VehicleContent.Sedan!.Root.Get<VHX_CarController>(), Assert.Single(VHX_DemoVehicles.Instance!.vehicles));
     }
 }
