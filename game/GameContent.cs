@@ -1,4 +1,5 @@
 using Sandbox.Engine.Core;
+using Sandbox.Game.Content;
 using Sandbox.Game.Scenes;
 
 namespace Sandbox.Game;
@@ -9,6 +10,7 @@ public static class GameContent
     /// <summary>Called as the host's content registration.</summary>
     public static void Register()
     {
+        VehicleContent.Register();
         SceneList.Register(TestScene.Name, TestScene.Build);
     }
 }

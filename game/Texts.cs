@@ -1,7 +1,71 @@
 namespace Sandbox.Game;
 
-/// <summary>Every fixed text the game shows, logs, stores as a key or looks up by name.</summary>
+/// <summary>
+/// Every fixed text of the game: resource names, layer names, labels, object names and log lines.
+/// Keep them here so that a rename or a translation touches one file.
+/// </summary>
 public static class Texts
 {
+    // ---- resource names of the vehicle data assets ----
+    public const string VehicleSettingsResource = "Vehicle/Settings";
+    public const string GroundMaterialsResource = "Vehicle/GroundMaterials";
+    public const string InitialSettingsResource = "Vehicle/InitialSettings";
+    public const string ChangableWheelsResource = "Vehicle/ChangeableWheels";
+    public const string DemoVehiclesResource = "Vehicle/DemoVehicles";
+    public const string SedanTemplateResource = "Vehicle/Templates/Sedan";
+
+    // ---- layer names ----
+    public const string VehicleLayer = "Vehicle";
+    public const string WheelColliderLayer = "WheelCollider";
+    public const string DetachablePartLayer = "DetachablePart";
+    public const string PropLayer = "Prop";
+
+    // ---- behaviour presets ----
+    public const string DefaultBehaviorName = "Custom";
+    public const string BehaviorSimulator = "Simulator";
+    public const string BehaviorRacing = "Racing";
+    public const string BehaviorSemiArcade = "Semi-Arcade";
+    public const string BehaviorDrift = "Drift";
+    public const string BehaviorFun = "Fun";
+
+    // ---- ground materials (physic materials are registered as prefix + name) ----
+    public const string GroundResourcePrefix = "Ground/";
+    public const string GroundAsphalt = "Asphalt";
+    public const string GroundGrass = "Grass";
+    public const string GroundSand = "Sand";
+    public const string GroundGravel = "Gravel";
+    public const string GroundMud = "Mud";
+    public const string GroundIce = "Ice";
+    public const string GroundSpikeStrip = "Spike Strip";
+
+    // ---- vehicle objects ----
+    public const string ContactParticlesRoot = "Contact Particles";
+    public const string SedanTemplate = "Sedan";
+    public const string SedanBody = "Body";
+    public const string SedanCabin = "Cabin";
+    public const string SedanCom = "COM";
+    public const string WheelModels = "Wheel Models";
+    public const string WheelColliders = "Wheel Colliders";
+    public const string WheelFrontLeft = "Wheel FL";
+    public const string WheelFrontRight = "Wheel FR";
+    public const string WheelRearLeft = "Wheel RL";
+    public const string WheelRearRight = "Wheel RR";
+    public const string WheelColliderSuffix = " Collider";
+    public const string WheelStandard = "Wheel Standard";
+    public const string WheelSport = "Wheel Sport";
+    public const string WheelOffRoad = "Wheel Off-Road";
+
+    // ---- engine type names the bounds helper leaves out ----
+    public const string TrailRendererTypeName = "Sandbox.Engine.Rendering.TrailRenderer";
+    public const string ParticleRendererTypeName = "Sandbox.Engine.Rendering.ParticleRenderer";
+
+    // ---- test drive ----
     public const string TestDriveInputMissing = "The test-drive input definition is missing; the test car cannot be driven.";
+
+    // ---- log lines ----
+    public const string LogGearTableBuilt = "Vehicle had no gears; the default gear table was built.";
+    public const string LogBehaviorOutOfRange = "Behaviour preset index is outside the preset list; no preset is active.";
+    public const string LogBehaviorRejected = "Behaviour preset index is outside the preset list; selection ignored.";
+    public const string LogSettingsMissing = "Vehicle settings asset is missing; default settings are used.";
+    public const string LogGroundMaterialsMissing = "Ground materials asset is missing; one default ground is used.";
 }

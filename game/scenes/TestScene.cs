@@ -3,6 +3,8 @@ using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
+using Sandbox.Game.Content;
+using Sandbox.Game.Vehicle;
 
 namespace Sandbox.Game.Scenes;
 
@@ -48,6 +50,10 @@ public static class TestScene
         ball.Add<RigidBody>().Mass = 20f;
 
         var car = TestDrive.BuildCar(new Vector3(0, 0.8f, -9f), 0f);
+
+        // A parked sedan beside the test car, dropped a little so it settles onto its wheels.
+        if (VehicleContent.Sedan is { } sedan)
+            World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity).Get<VHX_CarController>()!.canControl = false;
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50, -30, 0);

@@ -1,0 +1,123 @@
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+using Sandbox.Game.VehicleUI;
+
+namespace Sandbox.Game.Vehicle;
+
+// The work of each frame, in its fixed order: inputs, sounds, self-righting, damage and the drift state.
+public sealed partial class VHX_CarController
+{
+    protected override void OnFrame()
+    {
+        float dt = Time.Delta;
+        ProcessInputs();
+        UpdateSounds();
+        ResetIfFlipped();
+        if (useDamage && damage is not null)
+        {
+            damage.UpdateRepair();
+            damage.UpdateDamage();
+        }
+        RotateSteeringWheel();
+        indicatorTimer += dt;
+        launched = MathX.Clamp01(throttleInput >= 0.1f ? launched + throttleInput * dt : launched - dt);
+
+        float rl = RearLeftWheelCollider ? RearLeftWheelCollider!.wheelSlipAmountSideways : 0f;
+        float rr = RearRightWheelCollider ? RearRightWheelCollider!.wheelSlipAmountSideways : 0f;
+        driftAmount = (rl + rr) / 2f;
+        drifting = MathF.Abs(driftAmount) > 0.25f;
+    }
+
+    /// <summary>Turns this frame's raw input record into the processed inputs the physics steps use.</summary>
+    public void ProcessInputs()
+    {
+        float dt = Time.Delta;
+        if (canControl && !externalController)
+        {
+            if (!overrideInputs)
+            {
+                var shared = VHX_Singleton<VHX_InputManager>.Instance.inputs;
+                if (shared is not null) inputs = shared;
+            }
+            var raw = inputs ??= new VHX_Inputs();
+
+            if (!automaticGear || gearLeverEngaged)
+            {
+                throttleInput = changingGear || cutGas ? 0f : raw.throttleInput;
+                brakeInput = MathX.Clamp01(raw.brakeInput);
+            }
+            else
+            {
+                // Automatic: in reverse the brake control drives and the throttle control brakes.
+                bool forward = direction == 1;
+                float drive = forward ? raw.throttleInput : raw.brakeInput;
+                float brake = forward ? raw.brakeInput : raw.throttleInput;
+                throttleInput = changingGear || cutGas ? 0f : MathX.Clamp01(drive);
+                brakeInput = cutGas ? 0f : MathX.Clamp01(brake);
+            }
+
+            float target = raw.steerInput + counterSteerInput;
+            if (useSteeringSensitivity)
+            {
+                // A vehicle whose scene steer angle is 0 steers at the full rate instead of dividing by zero.
+                float ratio = baseSteerAngle > 0f ? MathX.Clamp01(steerAngle / baseSteerAngle) : 1f;
+                float rate = dt * steeringSensitivityFactor * (10f - 5f * ratio);
+                steerInput = MathX.MoveTowards(steerInput, target, rate);
+            }
+            else steerInput = target;
+            ApplySteeringLimits();
+
+            handbrakeInput = raw.handbrakeInput;
+            boostInput = raw.boostInput;
+            if (!automaticClutch) clutchInput = NGear ? 1f : raw.clutchInput;
+        }
+        else if (!externalController)
+        {
+            throttleInput = brakeInput = steerInput = boostInput = 0f;
+            handbrakeInput = 1f;
+        }
+
+        if (fuelInput <= 0f)
+        {
+            throttleInput = 0f;
+            engineRunning = false;
+        }
+        if (changingGear || cutGas) throttleInput = 0f;
+        if (!(useNOS && NoS >= 5f && throttleInput >= 0.75f)) boostInput = 0f;
+
+        throttleInput = MathX.Clamp01(throttleInput);
+        boostInput = MathX.Clamp01(boostInput);
+        brakeInput = MathX.Clamp01(brakeInput);
+        handbrakeInput = MathX.Clamp01(handbrakeInput);
+        steerInput = float.IsNaN(steerInput) ? 0f : Math.Clamp(steerInput, -1f, 1f);
+
+        float forwardVelocity = LocalForwardVelocity(GetBody());
+        if (autoReverse || (brakeInput < 0.5f && speed < 5f)) reverseAllowed = true;
+        else if (brakeInput > 0f && forwardVelocity > 1f) reverseAllowed = false;
+
+        if (automaticGear && !gearLeverEngaged && !changingGear)
+        {
+            if (brakeInput > 0.9f && forwardVelocity < 1f && reverseAllowed && direction != -1)
+                StartRoutine(ChangeGear(-1));
+            else if (throttleInput < 0.1f && forwardVelocity > -1f && direction == -1)
+                StartRoutine(ChangeGear(0));
+        }
+    }
+
+    /// <summary>
+    /// Rights a vehicle that has lain on its side or roof, slow, for more than 3 s: 3 m higher, upright, same
+    /// heading. The timer is kept while the conditions lapse and cleared on enable.
+    /// </summary>
+    void ResetIfFlipped()
+    {
+        var rb = GetBody();
+        if (!Settings.autoReset || speed >= 5f || !rb || rb!.IsKinematic) return;
+        float roll = Transform.EulerAngles.Z;
+        if (!(roll > 60f && roll < 300f)) return;
+        flipTimer += Time.Delta;
+        if (flipTimer <= 3f) return;
+        float yaw = Transform.EulerAngles.Y;
+        Transform.SetPositionAndRotation(Transform.Position + new System.Numerics.Vector3(0f, 3f, 0f), Rot.Euler(0f, yaw, 0f));
+        flipTimer = 0f;
+    }
+}

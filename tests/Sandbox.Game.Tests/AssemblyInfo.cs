@@ -1,0 +1,2 @@
+// Game classes keep class-wide caches and event lists, so tests that use them must not overlap.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
