@@ -160,10 +160,11 @@ public sealed partial class VHX_CarController
 
     /// <summary>
     /// The gear change: the throttle is cut for <see cref="gearShiftingDelay"/>, then <paramref name="gear"/> is
-    /// engaged (-1: reverse, which uses gear 0).
+    /// engaged (-1: reverse, which uses gear 0). A gear the table does not have is ignored.
     /// </summary>
     public IEnumerator ChangeGear(int gear)
     {
+        if (gear < -1 || gear >= GearCount) yield break;
         changingGear = true;
         if (Settings.useTelemetry) Log.Info(Texts.LogGearChange + gear);
         PlayGearShiftSound();

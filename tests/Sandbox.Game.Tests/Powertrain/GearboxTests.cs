@@ -55,6 +55,21 @@ public class GearboxTests
         Assert.False(car.changingGear);
     }
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(-2)]
+    public void ChangeToAGearTheTableLacksIsIgnored(int gear)
+    {
+        using var host = VehicleRig.NewHost();
+        var car = VehicleRig.DrivenSedan();
+        host.RunFor(0.1f);
+        car.currentGear = 2;
+        car.StartRoutine(car.ChangeGear(gear));
+        Assert.False(car.changingGear);
+        host.RunFor(0.5f);
+        Assert.Equal((2, 1), (car.currentGear, car.direction));
+    }
+
     [Fact]
     public void SingleGearVehicleCanLeaveReverse()
     {
