@@ -30,7 +30,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly RaylibMeshCache meshes = new();
     readonly RaylibTextureCache textures = new();
     Program? lit, unlit;
-    RlTexture2D white;
+    RlTexture2D white, soft;
+    readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<RenderTarget> targetSweep = new();
     bool ready, failed, disposed;
     FrameRenderData? last;
     long frameNo;
@@ -52,7 +54,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         DrawContents(frame);
         RL.EndDrawing();
         last = frame;
-        if (frameNo % 300 == 0) { meshes.Sweep(frameNo, 600); textures.Sweep(frameNo, 600); }
+        if (frameNo % 300 == 0) { meshes.Sweep(frameNo, 600); textures.Sweep(frameNo, 600); SweepTargets(); }
     }
 
     /// <summary>Draws the last frame again and writes it to a PNG file.</summary>
@@ -91,6 +93,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return false;
         }
         white = new RlTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Untextured particles and flares get a soft round spot.
+        var spot = RL.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        soft = RL.LoadTextureFromImage(spot);
+        RL.UnloadImage(spot);
+        RL.SetTextureFilter(soft, TextureFilter.Bilinear);
         ready = true;
         return true;
     }
@@ -116,10 +123,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawContents(FrameRenderData frame)
     {
+        // Render-target cameras come first in the list, so screen cameras can show their images.
+        foreach (var list in frame.Cameras)
+        {
+            if (list.Target is null) continue;
+            var rt = TargetFor(list.Target);
+            RL.BeginTextureMode(rt);
+            DrawCamera(frame, list, true);
+            RL.EndTextureMode();
+        }
         bool first = true;
         foreach (var list in frame.Cameras)
         {
-            if (list.Target is not null) continue; // render-target cameras are drawn by the target pass
+            if (list.Target is not null) continue;
             DrawCamera(frame, list, first);
             first = false;
         }
@@ -168,6 +184,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (d.ShadowCasting == ShadowMode.ShadowsOnly) continue;
             DrawItem(d, list);
         }
+        foreach (var inst in list.Instanced)
+        {
+            if (inst.ShadowCasting == ShadowMode.ShadowsOnly) continue;
+            // One draw per matrix: simple and unlimited in count.
+            var one = new MeshDraw { Mesh = inst.Mesh, SubMesh = inst.SubMesh, Material = inst.Material, Layer = inst.Layer };
+            for (int k = 0; k < inst.Count; k++)
+            {
+                one.World = inst.Matrices[k];
+                one.Mirrored = MeshBuilder.Det3(one.World) < 0;
+                one.WorldBounds = new Mathematics.Bounds(one.World.Translation, inst.Mesh.Bounds.Size);
+                DrawItem(one, list);
+            }
+        }
         if (transparent > 0)
         {
             // Far to near.
@@ -183,8 +212,71 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
         Rlgl.SetCullFace(RlCullBack);
+        DrawEffects(frame, list);
         RL.EndMode3D();
     }
+
+    RenderTexture2D TargetFor(RenderTarget t)
+    {
+        if (targets.TryGetValue(t, out var rt)) return rt;
+        rt = RL.LoadRenderTexture(t.Width, t.Height);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        targets[t] = rt;
+        return rt;
+    }
+
+    RlTexture2D TextureOf(Rendering.Material mat, RlTexture2D fallback)
+    {
+        switch (mat.MainTexture)
+        {
+            case EngineTexture2D t2 when t2.IsAlive: return textures.Get(t2, frameNo);
+            case RenderTarget rt when rt.IsAlive: return TargetFor(rt).Texture;
+            default: return fallback;
+        }
+    }
+
+    // Decals, ribbons, particles and flares: blended, depth-tested but not depth-written, both sides.
+    void DrawEffects(FrameRenderData frame, CameraRenderList list)
+    {
+        if (list.Decals.Count + list.Lines.Count + list.BillboardBatches.Count + list.FlareBatches.Count == 0 && !(frame.DebugLinesEnabled && frame.DebugLines.Count > 0)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var d in list.Decals)
+        {
+            SetBlend(d.Material.Shader);
+            RaylibImmediate.Decal(d, TextureOf(d.Material, white).Id, d.Material.Color);
+        }
+        foreach (var l in list.Lines)
+        {
+            if (l.Material is null) continue;
+            SetBlend(l.Material.Shader);
+            RaylibImmediate.Line(list, l, TextureOf(l.Material, white).Id, l.Material.Color);
+        }
+        foreach (var b in list.BillboardBatches)
+        {
+            SetBlend(b.Material.Shader);
+            RaylibImmediate.Billboards(list, b, TextureOf(b.Material, soft).Id, b.Material.Color);
+        }
+        foreach (var b in list.FlareBatches)
+        {
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            RaylibImmediate.Billboards(list, b, TextureOf(b.Material, soft).Id, b.Material.Color);
+        }
+        if (frame.DebugLinesEnabled)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            RaylibImmediate.DebugLines(frame.DebugLines);
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void SetBlend(Rendering.Shader shader) =>
+        Rlgl.SetBlendMode(shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
 
     void PrepareLights(CameraRenderList list)
     {
@@ -266,8 +358,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var shader = mat.Shader;
         var p = shader.Lit ? lit! : unlit!;
 
-        var tex = white;
-        if (mat.MainTexture is EngineTexture2D t2 && t2.IsAlive) tex = textures.Get(t2, frameNo);
+        var tex = TextureOf(mat, white);
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
 
         var c = mat.Color;
@@ -321,6 +412,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     static RlColor ToRl(EngineColor c, bool opaque) =>
         new(RaylibMeshCache.ToByte(c.R), RaylibMeshCache.ToByte(c.G), RaylibMeshCache.ToByte(c.B), opaque ? (byte)255 : RaylibMeshCache.ToByte(c.A));
 
+    void SweepTargets()
+    {
+        targetSweep.Clear();
+        foreach (var kv in targets) if (!kv.Key.IsAlive) targetSweep.Add(kv.Key);
+        foreach (var t in targetSweep) { RL.UnloadRenderTexture(targets[t]); targets.Remove(t); }
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -328,6 +426,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!RL.IsWindowReady()) return;
         meshes.Dispose();
         textures.Dispose();
+        foreach (var rt in targets.Values) RL.UnloadRenderTexture(rt);
+        targets.Clear();
+        if (soft.Id != 0) RL.UnloadTexture(soft);
         foreach (var p in new[] { lit, unlit })
         {
             if (p is null) continue;

@@ -38,6 +38,56 @@ public static class TestScene
         ball.Transform.Position = new Vector3(-1.5f, 0.6f, 4f);
         AddMesh(ball, MeshBuilder.Sphere(0.6f, 24), new Color(0.8f, 0.35f, 0.85f));
 
+        // A mirrored copy of a box: negative scale must still show its outside.
+        var mirrored = new SceneObject("Mirrored Box");
+        mirrored.Transform.Position = new Vector3(5.5f, 0.5f, 1f);
+        mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+        AddMesh(mirrored, boxMesh, new Color(0.95f, 0.5f, 0.1f));
+
+        var fountain = new SceneObject("Fountain");
+        fountain.Transform.Position = new Vector3(-5, 0.2f, -0.5f);
+        fountain.Transform.Rotation = Rot.Euler(-90, 0, 0);
+        var ps = fountain.Add<ParticleSystem>();
+        ps.Main.StartLifetime = new MinMaxValue(1.2f, 1.8f);
+        ps.Main.StartSpeed = new MinMaxValue(3.5f, 5f);
+        ps.Main.StartSize = new MinMaxValue(0.15f, 0.35f);
+        ps.Main.StartColor = new Color(0.55f, 0.8f, 1f, 0.8f);
+        ps.Main.GravityModifier = 0.8f;
+        ps.Main.SimulationSpace = SimulationSpace.World;
+        ps.Emission.RateOverTime = 60;
+        ps.Shape.Angle = 12;
+        ps.Shape.Radius = 0.1f;
+        ps.Renderer.SharedMaterial = new Material(Shaders.Additive);
+
+        var arc = new SceneObject("Arc").Add<LineRenderer>();
+        arc.PositionCount = 16;
+        for (int i = 0; i < 16; i++)
+        {
+            float t = i / 15f;
+            arc.SetPosition(i, new Vector3(-6 + 12 * t, 0.3f + 3f * MathF.Sin(t * MathF.PI), 6));
+        }
+        arc.StartWidth = 0.25f;
+        arc.EndWidth = 0.05f;
+        arc.NumCapVertices = 4;
+        arc.ColorGradient = new Gradient(
+            new[] { new GradientColorKey(new Color(1f, 0.3f, 0.2f), 0), new GradientColorKey(new Color(0.2f, 0.4f, 1f), 1) },
+            new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(0.2f, 1) });
+        arc.SharedMaterial = new Material(Shaders.Line);
+
+        // A monitor showing what a second camera sees from the far side.
+        var feed = new RenderTarget(256, 160, "Camera Feed");
+        var overhead = new SceneObject("Overhead Camera");
+        overhead.Transform.Position = new Vector3(0, 5, 12);
+        overhead.Transform.LookAt(new Vector3(0, 1, 0));
+        var oc = overhead.Add<Camera>();
+        oc.TargetTexture = feed;
+        oc.BackgroundColor = new Color(0.12f, 0.1f, 0.2f);
+        var monitor = new SceneObject("Monitor");
+        monitor.Transform.Position = new Vector3(0, 2.5f, 9f);
+        monitor.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        monitor.Add<MeshFilter>().SharedMesh = MeshBuilder.Quad(new Vector2(4, 2.5f));
+        monitor.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit) { MainTexture = feed };
+
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50, -30, 0);
         var light = sun.Add<Light>();
