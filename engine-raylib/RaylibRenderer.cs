@@ -24,11 +24,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public RlShader Shader;
         public RlMaterial Material;
+        public int ShadowOn, ShadowTexel, LightViewProj;
         public int Tint, Emission, ForceOpaque, Ambient, DirDirection, DirColor, LightCount, LightPosRange, LightDirCos, LightColor;
     }
 
     readonly RaylibMeshCache meshes = new();
     readonly RaylibTextureCache textures = new();
+    readonly RaylibShadowMap shadow = new();
+    bool shadowsReady;
+    float sunShadowStrength;
+    Vector3 sunDirectionEngine;
     Program? lit, unlit;
     RlTexture2D white, soft;
     readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
@@ -109,6 +114,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var p = new Program { Shader = s, Material = RL.LoadMaterialDefault() };
         p.Material.Shader = s;
         p.Tint = RL.GetShaderLocation(s, "tint");
+        p.ShadowOn = RL.GetShaderLocation(s, "shadowOn");
+        p.ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
+        p.LightViewProj = RL.GetShaderLocation(s, "lightViewProj");
         p.Emission = RL.GetShaderLocation(s, "emission");
         p.ForceOpaque = RL.GetShaderLocation(s, "forceOpaque");
         p.Ambient = RL.GetShaderLocation(s, "ambient");
@@ -128,6 +136,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             if (list.Target is null) continue;
             var rt = TargetFor(list.Target);
+            PrepareCamera(frame, list);
             RL.BeginTextureMode(rt);
             DrawCamera(frame, list, true);
             RL.EndTextureMode();
@@ -136,11 +145,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var list in frame.Cameras)
         {
             if (list.Target is not null) continue;
+            PrepareCamera(frame, list);
             DrawCamera(frame, list, first);
             first = false;
         }
         if (first) RL.ClearBackground(new RlColor(0, 0, 0, 255));
         DrawOverlays(frame);
+    }
+
+    // Lights and the shadow map; must run outside any target, since the shadow pass binds its own.
+    void PrepareCamera(FrameRenderData frame, CameraRenderList list)
+    {
+        PrepareLights(list);
+        shadowsReady = DrawShadowMap(frame, list);
     }
 
     void DrawCamera(FrameRenderData frame, CameraRenderList list, bool first)
@@ -165,7 +182,6 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(RaylibFrame.Projection(list.Projection));
         Rlgl.SetMatrixModelView(RaylibFrame.View(list.View));
-        PrepareLights(list);
         SetSceneUniforms(lit!, frame);
 
         int transparent = 0;
@@ -278,10 +294,69 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     static void SetBlend(Rendering.Shader shader) =>
         Rlgl.SetBlendMode(shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
 
+    // The main directional light's depth map, when it casts shadows and the quality level has them.
+    bool DrawShadowMap(FrameRenderData frame, CameraRenderList list)
+    {
+        int size = QualityLevels.ShadowMapSizeOf(frame.QualityLevel);
+        if (size <= 0 || sunShadowStrength <= 0 || !shadow.Ensure(size)) return false;
+        shadow.Aim(list.Position + list.Forward * (RaylibShadowMap.HalfExtent * 0.6f), sunDirectionEngine);
+        shadow.Begin();
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibFrame.Projection(shadow.Projection));
+        Rlgl.SetMatrixModelView(RaylibFrame.View(shadow.View));
+        var p = unlit!;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        var tint = Vector4.One; var em = Vector3.Zero; float opaque = 1f;
+        RL.SetShaderValue(p.Shader, p.Tint, &tint, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.Shader, p.Emission, &em, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.ForceOpaque, &opaque, ShaderUniformDataType.Float);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var d in list.Meshes)
+        {
+            if (d.ShadowCasting == ShadowMode.Off || d.Material.Shader.IsTransparent) continue;
+            var chunks = meshes.Get(d.Mesh, d.SubMesh, frameNo);
+            if (chunks is null) continue;
+            var model = RaylibFrame.Model(d.World);
+            foreach (var c in chunks) RL.DrawMesh(c, p.Material, model);
+        }
+        foreach (var inst in list.Instanced)
+        {
+            if (inst.ShadowCasting == ShadowMode.Off || inst.Material.Shader.IsTransparent) continue;
+            var chunks = meshes.Get(inst.Mesh, inst.SubMesh, frameNo);
+            if (chunks is null) continue;
+            for (int k = 0; k < inst.Count; k++)
+            {
+                var model = RaylibFrame.Model(inst.Matrices[k]);
+                foreach (var c in chunks) RL.DrawMesh(c, p.Material, model);
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        shadow.End();
+        return true;
+    }
+
+    void SetShadowUniforms(Program p, bool receive)
+    {
+        float on = shadowsReady && receive ? 1f : 0f;
+        RL.SetShaderValue(p.Shader, p.ShadowOn, &on, ShaderUniformDataType.Float);
+        if (on == 0f) return;
+        float texel = 1f / shadow.Size;
+        RL.SetShaderValue(p.Shader, p.ShadowTexel, &texel, ShaderUniformDataType.Float);
+        // Raylib-frame world to the light's clip space: undo the z flip, then the light's view and projection.
+        var m = Matrix4x4.CreateScale(1, 1, -1) * shadow.View * shadow.Projection;
+        RL.SetShaderValueMatrix(p.Shader, p.LightViewProj, Matrix4x4.Transpose(m));
+        p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = new RlTexture2D { Id = shadow.DepthTexture, Width = shadow.Size, Height = shadow.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    }
+
     void PrepareLights(CameraRenderList list)
     {
         dirColor = Vector3.Zero;
         dirDirection = new Vector3(0, -1, 0);
+        sunShadowStrength = 0;
+        sunDirectionEngine = -Vector3.UnitY;
         float best = -1;
         pointCount = 0;
         foreach (var l in list.Lights)
@@ -293,6 +368,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 {
                     best = lum;
                     dirDirection = RaylibFrame.Direction(Mathematics.Vec.NormalizeOrZero(l.Direction));
+                    sunDirectionEngine = l.Direction;
+                    sunShadowStrength = l.Shadows == LightShadows.None ? 0f : 1f;
                     dirColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
                 }
             }
@@ -368,7 +445,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.SetShaderValue(p.Shader, p.Tint, &tint, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(p.Shader, p.Emission, &em, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(p.Shader, p.ForceOpaque, &opaque, ShaderUniformDataType.Float);
-        if (shader.Lit) SetDrawLights(p, d);
+        if (shader.Lit) { SetDrawLights(p, d); SetShadowUniforms(p, d.ReceiveShadows); }
 
         Rlgl.SetBlendMode(shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
         // A mirroring matrix or a mirrored view reverses the winding on screen.
@@ -426,6 +503,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!RL.IsWindowReady()) return;
         meshes.Dispose();
         textures.Dispose();
+        shadow.Dispose();
         foreach (var rt in targets.Values) RL.UnloadRenderTexture(rt);
         targets.Clear();
         if (soft.Id != 0) RL.UnloadTexture(soft);
