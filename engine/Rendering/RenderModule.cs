@@ -360,8 +360,23 @@ internal sealed class RenderModule : EngineModule, IDisposable
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.IsAlive && l.SceneObjectOrNull is { activeInHierarchy: true }) list.Lights.Add(l.ToData());
+            if (!l.IsAlive || l.SceneObjectOrNull is not { activeInHierarchy: true } lo) continue;
+            list.Lights.Add(l.ToData());
+            if (l.Flare is { IsAlive: true } fl && mask.Contains(lo.Layer)) AddLightFlare(list, l, fl);
         }
+    }
+
+    readonly Dictionary<Flare, Material> flareMaterials = new(ReferenceEqualityComparer.Instance);
+
+    // A light's own flare: an additive billboard at the light, tinted by its colour.
+    void AddLightFlare(CameraRenderList list, Light l, Flare f)
+    {
+        if (!flareMaterials.TryGetValue(f, out var mat))
+            flareMaterials[f] = mat = new Material(Shaders.Additive, "Light flare");
+        mat.MainTexture = f.Texture;
+        int start = list.BeginBillboards();
+        list.Billboards.Add(new Billboard { Position = l.Transform.Position, Size = FlareComponent.BaseSize * f.Scale, Color = l.Color });
+        list.EndBillboards(start, mat, l.SceneObject.Layer, null, flare: true);
     }
 
     /// <summary>Adds one draw per material slot; draws entirely beyond the camera's far plane are dropped.</summary>

@@ -116,6 +116,9 @@ public class ImmediateAndQualityTests
         var lamp = new SceneObject("Lamp");
         lamp.Transform.Position = new Vector3(1, 2, 3);
         lamp.Add<LensFlare>().Brightness = 2;
+        var bulb = new SceneObject("Bulb").Add<Light>();
+        bulb.Flare = new Flare(null, 3f);
+        bulb.Enabled = false;
         new SceneObject("Off").Add<PipelineLensFlare>().Intensity = 0;
         var decal = new SceneObject("Decal").Add<DecalProjector>();
         decal.Material = new Material(Shaders.UnlitTransparent);
@@ -125,6 +128,10 @@ public class ImmediateAndQualityTests
         host.Frame();
         var list = ListOf(host, cam);
         var flare = Assert.Single(list.FlareBatches);
+        bulb.Enabled = true;
+        host.Frame();
+        Assert.Equal(2, ListOf(host, cam).FlareBatches.Count);
+        list = ListOf(host, cam);
         Assert.Equal(new Vector3(1, 2, 3), list.Billboards[flare.Start].Position);
         Assert.Equal(2f, list.Billboards[flare.Start].Size);
         Assert.Single(list.Decals);

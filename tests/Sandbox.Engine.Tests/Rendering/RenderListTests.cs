@@ -31,6 +31,9 @@ public class RenderListTests
             root.Add<MeshFilter>().SharedMesh = UnitBox;
             root.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Lit);
         });
+        var deadMesh = MeshBuilder.Box(Vector3.One);
+        Drawable("DestroyedMesh", Vector3.Zero, mesh: deadMesh);
+        World.Destroy(deadMesh);
         var destroyed = Drawable("Destroyed", Vector3.Zero);
         World.Destroy(destroyed);
         host.Frame();
@@ -49,6 +52,7 @@ public class RenderListTests
     [InlineData("BeyondFarClip", false)]
     [InlineData("Template", false)]
     [InlineData("Destroyed", false)]
+    [InlineData("DestroyedMesh", false)]
     public void List_holds_only_live_enabled_renderers_the_camera_sees(string name, bool expected)
     {
         var (host, cam) = BuildScene();
