@@ -40,6 +40,7 @@ public static class Program
             FirstScene = opt.Scene,
             RandomSeed = opt.Seed,
             EchoLog = true,
+            StoredSettings = new FileSettingsBackend(FileSettingsBackend.DefaultPath()),
         };
         return opt.Headless ? RunHeadless(options, opt) : RunWindowed(options, opt);
     }

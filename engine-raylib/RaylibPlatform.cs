@@ -14,6 +14,7 @@ public static class RaylibPlatform
         ArgumentNullException.ThrowIfNull(options);
         options.Window ??= new RaylibWindow();
         if (options.Backend<IRenderBackend>() is null) options.With<IRenderBackend>(new RaylibRenderer());
-        // Audio output and input device backends are added here as they are written.
+        RaylibAudio.Configure(options);
+        RaylibInput.Configure(options);
     }
 }

@@ -1,0 +1,498 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using Sandbox.Engine.Core;
+
+namespace Sandbox.Engine.Jobs;
+
+/// <summary>
+/// The job graph and worker pool of one host. The graph is guarded by one lock; job bodies run outside
+/// it. Schedule, combine and complete belong to the host's main thread; workers only claim ready work,
+/// run it and mark it finished. Nodes and typed slots are pooled, so scheduling allocates nothing once warm.
+/// </summary>
+internal sealed class JobScheduler : IDisposable
+{
+    // The graph's critical sections last tens of nanoseconds, so waiters spin instead of sleeping.
+    readonly GraphGate gate = new();
+    readonly EngineContext ctx;
+    readonly int workerCount;
+
+    // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it).
+    JobNode? head, tail;
+    int readyCount;
+
+    // Main thread only.
+    readonly Stack<JobNode> freeNodes = new();
+    readonly List<JobNode> live = new();
+    readonly Dictionary<long, (Exception Error, string Job)> failures = new();
+    object?[] pools = new object?[16];
+    long nextId;
+
+    Thread[]? workers;
+    // One wake-up event per worker, and a stack of the idle ones: waking touches only that worker's event.
+    ManualResetEventSlim[] parks = [];
+    int[] idle = [];
+    int idleCount;
+    int spinner;
+    bool stopping, mainWaiting, disposed;
+
+    internal JobScheduler(EngineContext ctx, JobMode mode, int workerCount)
+    {
+        this.ctx = ctx;
+        Mode = mode;
+        this.workerCount = Math.Max(1, workerCount);
+    }
+
+    internal JobMode Mode { get; }
+    internal int WorkerCount => workerCount;
+
+    void CheckCaller()
+    {
+        if (JobContext.InsideJob) throw new InvalidOperationException("Jobs are scheduled and completed outside job bodies only");
+        if (EngineContext.CurrentOrNull != ctx) throw new InvalidOperationException("Jobs are scheduled and completed on the host's main thread only");
+        if (disposed) throw new ObjectDisposedException(nameof(JobScheduler), "The host that owns the jobs was disposed");
+    }
+
+    Stack<TSlot> PoolOf<TSlot>() where TSlot : class
+    {
+        int i = SlotTypeId<TSlot>.Value;
+        if (i >= pools.Length) Array.Resize(ref pools, Math.Max(i + 1, pools.Length * 2));
+        return (Stack<TSlot>)(pools[i] ??= new Stack<TSlot>());
+    }
+
+    internal JobHandle Schedule<T>(in T job, JobHandle dependsOn) where T : struct, IJob
+    {
+        CheckCaller();
+        var pool = PoolOf<SingleJobSlot<T>>();
+        var slot = pool.Count > 0 ? pool.Pop() : new SingleJobSlot<T>(pool);
+        slot.job = job;
+        var node = RentNode(slot, 1, 1, 1);
+        slot.CollectBuffers(node);
+        node.AddDependency(dependsOn);
+        return Submit(node);
+    }
+
+    internal JobHandle ScheduleBatch<T>(in T job, int count, int batchSize, JobHandle dependsOn) where T : struct, IJobFor
+    {
+        CheckCaller();
+        if (count < 0) count = 0;
+        if (batchSize < 1) batchSize = Math.Max(1, count);
+        int parts = count == 0 ? 0 : (int)(((long)count + batchSize - 1) / batchSize);
+        var pool = PoolOf<BatchJobSlot<T>>();
+        var slot = pool.Count > 0 ? pool.Pop() : new BatchJobSlot<T>(pool);
+        slot.job = job;
+        var node = RentNode(slot, parts, batchSize, count);
+        slot.CollectBuffers(node);
+        node.AddDependency(dependsOn);
+        return Submit(node);
+    }
+
+    internal JobHandle Combine(ReadOnlySpan<JobHandle> handles)
+    {
+        int n = 0;
+        JobHandle single = default;
+        foreach (var h in handles) if (h.node is not null) { n++; single = h; }
+        if (n <= 1) return single;
+        CheckCaller();
+        var node = RentNode(null, 0, 1, 0);
+        foreach (var h in handles) node.AddDependency(h);
+        return Submit(node);
+    }
+
+    JobNode RentNode(JobWork? work, int parts, int batchSize, int items)
+    {
+        var n = freeNodes.Count > 0 ? freeNodes.Pop() : new JobNode(this);
+        n.id = ++nextId;
+        n.state = JobState.Waiting;
+        n.work = work;
+        n.partCount = parts;
+        n.batchSize = batchSize;
+        n.itemCount = items;
+        n.nextPart = n.partsDone = 0;
+        n.liveIndex = live.Count;
+        live.Add(n);
+        return n;
+    }
+
+    JobHandle Submit(JobNode node)
+    {
+        // A handle of another host cannot join this graph: wait for it here.
+        for (int i = 0; i < node.depCount; i++)
+        {
+            var d = node.deps[i];
+            if (d.node is null || d.node.owner == this) continue;
+            try { d.Complete(); }
+            catch (JobException e) { Inherit(node, e.InnerException ?? e, e.JobName); }
+            node.deps[i] = default;
+        }
+        using (gate.Enter())
+        {
+            node.pendingDeps = 0;
+            for (int i = 0; i < node.depCount; i++)
+            {
+                var d = node.deps[i];
+                var dn = d.node;
+                if (dn is null) continue;
+                if (dn.id != d.id)
+                {
+                    if (failures.Count > 0 && failures.TryGetValue(d.id, out var f)) Inherit(node, f.Error, f.Job);
+                    continue;
+                }
+                if (dn.state == JobState.Done)
+                {
+                    if (dn.error is not null) Inherit(node, dn.error, dn.errorJob!);
+                    continue;
+                }
+                dn.dependents.Add(node);
+                node.pendingDeps++;
+            }
+            if (node.pendingDeps == 0) MakeReady(node);
+        }
+        var handle = new JobHandle(node, node.id);
+        if (Mode == JobMode.Inline) RunOrWait(node);
+        return handle;
+    }
+
+    static void Inherit(JobNode node, Exception error, string job)
+    {
+        if (node.error is not null) return;
+        node.error = error;
+        node.errorJob = job;
+    }
+
+    // ---- under the lock ----
+
+    void MakeReady(JobNode n)
+    {
+        // A failed dependency means the job never runs; an empty one is done at once.
+        if (n.error is not null || n.partCount == 0) { FinishLocked(n); return; }
+        n.state = JobState.Queued;
+        n.readyPrev = tail;
+        n.readyNext = null;
+        if (tail is null) head = n; else tail.readyNext = n;
+        tail = n;
+        readyCount++;
+    }
+
+    void Unlink(JobNode n)
+    {
+        if (n.readyPrev is null) head = n.readyNext; else n.readyPrev.readyNext = n.readyNext;
+        if (n.readyNext is null) tail = n.readyPrev; else n.readyNext.readyPrev = n.readyPrev;
+        n.readyPrev = n.readyNext = null;
+        readyCount--;
+    }
+
+    void FinishLocked(JobNode n)
+    {
+        n.state = JobState.Done;
+        var deps = n.dependents;
+        for (int i = 0; i < deps.Count; i++)
+        {
+            var d = deps[i];
+            if (n.error is not null) Inherit(d, n.error, n.errorJob!);
+            if (--d.pendingDeps == 0) MakeReady(d);
+        }
+        deps.Clear();
+        if (mainWaiting) gate.pulseMain = true;
+    }
+
+    bool TryClaim(out JobNode? node, out int part)
+    {
+        var n = head;
+        if (n is null) { node = null; part = 0; return false; }
+        part = n.nextPart++;
+        if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
+        node = n;
+        return true;
+    }
+
+    // ---- running ----
+
+    /// <summary>Runs parts [first, last) outside the lock; returns the first exception and its part.</summary>
+    static Exception? ExecuteParts(JobNode n, int first, int last, out int errPart)
+    {
+        var work = n.work!;
+        Exception? err = null;
+        errPart = 0;
+        JobContext.Enter();
+        try
+        {
+            for (int p = first; p < last; p++)
+            {
+                n.PartRange(p, out int begin, out int end);
+                try { work.Execute(begin, end); }
+                catch (Exception e) { if (err is null) { err = e; errPart = p; } }
+            }
+        }
+        finally { JobContext.Exit(); }
+        return err;
+    }
+
+    void PartsDoneLocked(JobNode n, int count, Exception? err, int errPart)
+    {
+        // The lowest failing batch is reported, whichever thread ran it.
+        if (err is not null && errPart < n.errorPart) { n.error = err; n.errorJob = n.work!.Name; n.errorPart = errPart; }
+        n.partsDone += count;
+        if (n.partsDone == n.partCount) FinishLocked(n);
+    }
+
+    /// <summary>Main thread: runs what no worker has taken yet, then waits for the rest.</summary>
+    void RunOrWait(JobNode n)
+    {
+        int first = 0, last = 0;
+        using (gate.Enter())
+        {
+            Debug.Assert(n.state != JobState.Waiting, "dependencies are finished before a job is run or awaited");
+            if (n.state == JobState.Queued)
+            {
+                first = n.nextPart;
+                last = n.partCount;
+                n.nextPart = last;
+                n.state = JobState.Running;
+                Unlink(n);
+            }
+        }
+        JobNode? ran = null;
+        int ranCount = 0, errPart = 0;
+        Exception? err = null;
+        if (last > first) { err = ExecuteParts(n, first, last, out errPart); ran = n; ranCount = last - first; }
+        // A worker has it: help with other ready work, spin briefly, then sleep until it finishes.
+        var spin = new SpinWait();
+        while (true)
+        {
+            JobNode? other;
+            int part;
+            bool block = false;
+            using (gate.Enter())
+            {
+                mainWaiting = false;
+                if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart); ran = null; }
+                if (n.state == JobState.Done) return;
+                if (!TryClaim(out other, out part) && spin.Count >= MainSpins) mainWaiting = block = true;
+            }
+            if (block)
+            {
+                // While the flag is up every finish pulses, and a worker marks the job done before it
+                // takes the wait monitor, so no pulse is missed.
+                lock (gate.mainWait)
+                    while (!IsDone(n)) Monitor.Wait(gate.mainWait);
+                continue;
+            }
+            if (other is not null)
+            {
+                err = ExecuteParts(other, part, part + 1, out errPart);
+                ran = other;
+                ranCount = 1;
+                continue;
+            }
+            // Small jobs end within microseconds: watch the state without the lock before sleeping.
+            for (int i = 0; i < 8 && !IsDone(n) && Volatile.Read(ref head) is null; i++) spin.SpinOnce(-1);
+        }
+    }
+
+    static bool IsDone(JobNode n) => Volatile.Read(ref Unsafe.As<JobState, int>(ref n.state)) == (int)JobState.Done;
+
+    const int MainSpins = 200;
+    const int WorkerSpins = 40;
+
+    void WorkerLoop(int self)
+    {
+        bool spun = false;
+        JobNode? ran = null;
+        int errPart = 0;
+        Exception? err = null;
+        while (true)
+        {
+            JobNode? n;
+            int part;
+            int wakeAnother = -1;
+            bool sleep = false;
+            using (gate.Enter())
+            {
+                // Finishing the last job and taking the next share one trip through the lock.
+                if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
+                if (stopping) return;
+                if (TryClaim(out n, out part))
+                {
+                    if (idleCount > 0 && readyCount > workerCount - idleCount) wakeAnother = idle[--idleCount];
+                }
+                else if (spun) { parks[self].Reset(); idle[idleCount++] = self; sleep = true; }
+            }
+            if (n is null)
+            {
+                if (sleep) { parks[self].Wait(); spun = false; continue; }
+                // Jobs scheduled right after others should not pay a wake-up: one idle worker keeps
+                // looking for a moment (only one, so idle workers do not crowd the lock).
+                if (Interlocked.CompareExchange(ref spinner, 1, 0) == 0)
+                {
+                    var spin = new SpinWait();
+                    while (spin.Count < WorkerSpins && Volatile.Read(ref head) is null && !Volatile.Read(ref stopping)) spin.SpinOnce(-1);
+                    Volatile.Write(ref spinner, 0);
+                }
+                spun = true;
+                continue;
+            }
+            spun = false;
+            if (wakeAnother >= 0) parks[wakeAnother].Set();
+            err = ExecuteParts(n, part, part + 1, out errPart);
+            ran = n;
+        }
+    }
+
+    /// <summary>Wakes the workers so ready jobs run during the rest of the frame.</summary>
+    internal void StartScheduled()
+    {
+        CheckCaller();
+        if (Mode == JobMode.Inline) return;
+        if (workers is null)
+        {
+            workers = new Thread[workerCount];
+            parks = new ManualResetEventSlim[workerCount];
+            idle = new int[workerCount];
+            for (int i = 0; i < workerCount; i++)
+            {
+                int self = i;
+                parks[i] = new ManualResetEventSlim(false);
+                workers[i] = new Thread(() => WorkerLoop(self)) { IsBackground = true, Name = $"Job worker {i + 1}" };
+                workers[i].Start();
+            }
+            return;
+        }
+        // Wake one; each worker that finds more work wakes the next, so the main thread pays one signal.
+        int worker = -1;
+        using (gate.Enter())
+        {
+            if (idleCount > 0 && readyCount > 0) worker = idle[--idleCount];
+        }
+        if (worker >= 0) parks[worker].Set();
+    }
+
+    // ---- completing ----
+
+    internal bool IsFinished(JobHandle h)
+    {
+        var n = h.node!;
+        using (gate.Enter()) return n.id != h.id || n.state == JobState.Done;
+    }
+
+    internal void Complete(JobHandle h)
+    {
+        var n = h.node!;
+        if (n.id != h.id)
+        {
+            if (failures.Count > 0 && failures.TryGetValue(h.id, out var f)) throw new JobException(f.Job, f.Error);
+            return;
+        }
+        CheckCaller();
+        Exception? err = null;
+        string? job = null;
+        CompleteTree(h, ref err, ref job);
+        if (err is not null) throw new JobException(job ?? "job", err);
+    }
+
+    void CompleteTree(JobHandle h, ref Exception? err, ref string? job)
+    {
+        var n = h.node;
+        if (n is null) return;
+        if (n.id != h.id)
+        {
+            if (failures.Count > 0 && failures.TryGetValue(h.id, out var f)) { err ??= f.Error; job ??= f.Job; }
+            return;
+        }
+        for (int i = 0; i < n.depCount; i++) CompleteTree(n.deps[i], ref err, ref job);
+        RunOrWait(n);
+        if (n.error is not null) { err ??= n.error; job ??= n.errorJob; }
+        Release(n);
+    }
+
+    void Release(JobNode n)
+    {
+        for (int i = 0; i < n.bufferCount; i++) { n.buffers[i].inUse--; n.buffers[i] = null!; }
+        n.bufferCount = 0;
+        if (n.error is not null) failures[n.id] = (n.error, n.errorJob ?? "job");
+        n.work?.Release();
+        n.work = null;
+        Array.Clear(n.deps, 0, n.depCount);
+        n.depCount = 0;
+        n.error = null;
+        n.errorJob = null;
+        n.errorPart = int.MaxValue;
+        n.id = 0;
+        n.state = JobState.Free;
+        int last = live.Count - 1;
+        var moved = live[last];
+        live[n.liveIndex] = moved;
+        moved.liveIndex = n.liveIndex;
+        live.RemoveAt(last);
+        n.liveIndex = -1;
+        freeNodes.Push(n);
+    }
+
+    /// <summary>Completes every pending job; failures stay stored for their own handles.</summary>
+    internal void CompleteAll()
+    {
+        CheckCaller();
+        while (live.Count > 0)
+        {
+            var n = live[^1];
+            try { Complete(new JobHandle(n, n.id)); }
+            catch (JobException) { }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        if (EngineContext.CurrentOrNull == ctx && !JobContext.InsideJob) CompleteAll();
+        disposed = true;
+        using (gate.Enter()) stopping = true;
+        if (workers is not null)
+        {
+            foreach (var e in parks) e.Set();
+            foreach (var t in workers) t.Join(TimeSpan.FromSeconds(5));
+            foreach (var e in parks) e.Dispose();
+        }
+    }
+}
+
+/// <summary>
+/// A spinning lock for the job graph: sleeping in the kernel would cost far more than the few
+/// nanoseconds the graph is held. The main thread's long waits go through a plain monitor instead,
+/// which never allocates when first waited on.
+/// </summary>
+internal sealed class GraphGate
+{
+    int taken;
+    internal bool pulseMain;
+    internal readonly object mainWait = new();
+
+    internal Scope Enter()
+    {
+        if (Interlocked.CompareExchange(ref taken, 1, 0) != 0) EnterSlow();
+        return new Scope(this);
+    }
+
+    void EnterSlow()
+    {
+        var spin = new SpinWait();
+        while (true)
+        {
+            if (Volatile.Read(ref taken) == 0 && Interlocked.CompareExchange(ref taken, 1, 0) == 0) return;
+            spin.SpinOnce(-1);
+        }
+    }
+
+    void Exit()
+    {
+        bool pulse = pulseMain;
+        pulseMain = false;
+        Volatile.Write(ref taken, 0);
+        if (pulse) lock (mainWait) Monitor.PulseAll(mainWait);
+    }
+
+    internal readonly ref struct Scope
+    {
+        readonly GraphGate gate;
+        internal Scope(GraphGate gate) { this.gate = gate; }
+        public void Dispose() => gate.Exit();
+    }
+}
