@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Rendering;
+using Sandbox.Engine.UI;
 
 namespace Sandbox.Game.Scenes;
 
@@ -104,6 +105,8 @@ public static class TestScene
         point.Intensity = 1.5f;
         point.Color = new Color(1f, 0.6f, 0.3f);
 
+        AddCaption();
+
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         var camera = cam.Add<Camera>();
         camera.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
@@ -113,6 +116,29 @@ public static class TestScene
         orbit.Radius = 13;
         orbit.Height = 6;
         orbit.DegreesPerSecond = 12;
+    }
+
+    // A caption in the top-left corner on a translucent panel.
+    static void AddCaption()
+    {
+        var hud = SceneObject.CreateUi("HUD", null);
+        hud.Add<Canvas>();
+        var panel = SceneObject.CreateUi("Panel", hud.Transform);
+        var pr = (UiRect)panel.Transform;
+        pr.AnchorMin = pr.AnchorMax = new Vector2(0, 1);
+        pr.Pivot = new Vector2(0, 1);
+        pr.AnchoredPosition = new Vector2(12, -12);
+        pr.SizeDelta = new Vector2(420, 44);
+        panel.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var label = SceneObject.CreateUi("Caption", panel.Transform);
+        var lr = (UiRect)label.Transform;
+        lr.AnchorMin = Vector2.Zero;
+        lr.AnchorMax = Vector2.One;
+        lr.SizeDelta = new Vector2(-20, -12);
+        var text = label.Add<TextLabel>();
+        text.Text = "Sandbox test scene - Esc quits";
+        text.FontSize = 20;
+        text.Color = Color.White;
     }
 
     static void AddMesh(SceneObject o, Mesh mesh, Color colour)
