@@ -45,6 +45,11 @@ internal sealed class RenderModule : EngineModule, IDisposable
     public Color AmbientLight = new(0.32f, 0.34f, 0.38f, 1f);
     public bool InvertCulling;
     public event Action<Camera>? BeforeRender;
+
+    /// <summary>Raised per camera right after BeforeRender while PipelineActive says a render pipeline is set.</summary>
+    public event Action<Camera>? BeginCameraRendering;
+    /// <summary>Set by the pipeline-identity code: whether a pipeline is in use (null: never).</summary>
+    public Func<bool>? PipelineActive;
     public event Action<int>? QualityChanged;
     public int QualityLevel { get; private set; } = QualityLevels.DefaultLevel;
     public bool ApplyExpensiveQualityChanges { get; private set; } = true;
@@ -219,7 +224,9 @@ internal sealed class RenderModule : EngineModule, IDisposable
         {
             var cam = order[i];
             if (!cam.IsActiveAndEnabled) continue;
-            RaiseBeforeRender(cam);
+            RaiseBeforeRender(cam, BeforeRender, "Camera.BeforeRender");
+            if (BeginCameraRendering is { } bcr && PipelineActive is { } active && active())
+                RaiseBeforeRender(cam, bcr, "RenderPipeline.BeginCameraRendering");
             if (!cam.IsActiveAndEnabled) continue;
             CallHooks(cam, before: true);
             if (!cam.IsActiveAndEnabled) continue;
@@ -271,20 +278,19 @@ internal sealed class RenderModule : EngineModule, IDisposable
         return a.Id < b.Id;
     }
 
-    void RaiseBeforeRender(Camera cam)
+    void RaiseBeforeRender(Camera cam, Action<Camera>? h, string what)
     {
-        var h = BeforeRender;
         if (h is null) return;
         if (h.HasSingleTarget)
         {
             try { h(cam); }
-            catch (Exception e) { Context.LogError($"Camera.BeforeRender({cam.Name}): {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Context.LogError($"{what}({cam.Name}): {e.GetType().Name}: {e.Message}"); }
             return;
         }
         foreach (var d in h.GetInvocationList())
         {
             try { ((Action<Camera>)d)(cam); }
-            catch (Exception e) { Context.LogError($"Camera.BeforeRender({cam.Name}): {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Context.LogError($"{what}({cam.Name}): {e.GetType().Name}: {e.Message}"); }
         }
     }
 

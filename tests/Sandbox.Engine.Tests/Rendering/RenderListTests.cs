@@ -167,6 +167,30 @@ public class RenderListTests
         Assert.False(RenderState.InvertCulling);
     }
 
+    sealed class Recorder : Behaviour
+    {
+        public List<string>? Log;
+        protected internal override void OnBeforeRender() => Log!.Add("OnBeforeRender");
+        protected internal override void OnAfterRender() => Log!.Add("OnAfterRender");
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "BeforeRender", "OnBeforeRender", "OnAfterRender" })]
+    [InlineData(true, new[] { "BeforeRender", "BeginCameraRendering", "OnBeforeRender", "OnAfterRender" })]
+    public void Pipeline_hook_runs_between_the_event_and_the_behaviours_only_with_a_pipeline(bool pipeline, string[] expected)
+    {
+        using var host = Host.Headless();
+        var cam = MakeCamera("Cam", Vector3.Zero, Vector3.UnitZ);
+        var log = new List<string>();
+        cam.Add<Recorder>().Log = log;
+        var module = RenderModule.Of(host.ctx)!;
+        module.PipelineActive = () => pipeline;
+        module.BeginCameraRendering += _ => log.Add("BeginCameraRendering");
+        Camera.BeforeRender += _ => log.Add("BeforeRender");
+        host.Frame();
+        Assert.Equal(expected, log);
+    }
+
     [Fact]
     public void A_throwing_hook_is_logged_and_the_camera_still_renders()
     {
