@@ -17,9 +17,14 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
     sealed class Entry
     {
         public int Version = int.MinValue;
+        public int Topology = int.MinValue;
         public long LastUsed;
         public readonly List<List<RlMesh>> SubMeshes = new();
+        public readonly List<List<int[]>> Sources = new();
     }
+
+    float[] scratch = Array.Empty<float>();
+    byte[] scratchBytes = Array.Empty<byte>();
 
     readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
     readonly List<EngineMesh> sweep = new();
@@ -36,9 +41,15 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
         }
         if (e.Version != mesh.Version)
         {
-            Release(e);
-            Upload(mesh, e);
+            // Same triangles and vertex count: only the values changed, so the buffers are rewritten in place.
+            if (e.Topology == mesh.TopologyVersion && e.SubMeshes.Count > 0) Refresh(mesh, e);
+            else
+            {
+                Release(e);
+                Upload(mesh, e);
+            }
             e.Version = mesh.Version;
+            e.Topology = mesh.TopologyVersion;
         }
         e.LastUsed = frame;
         return subMesh >= 0 && subMesh < e.SubMeshes.Count ? e.SubMeshes[subMesh] : null;
@@ -49,10 +60,12 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var chunks = new List<RlMesh>();
+            var sources = new List<int[]>();
             e.SubMeshes.Add(chunks);
+            e.Sources.Add(sources);
             pieces.Clear();
             chunker.Split(mesh, s, pieces);
-            foreach (var piece in pieces) chunks.Add(Build(mesh, piece));
+            foreach (var piece in pieces) { chunks.Add(Build(mesh, piece)); sources.Add(piece.SourceVertices); }
         }
     }
 
@@ -100,6 +113,50 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
         return m;
     }
 
+    void Refresh(EngineMesh mesh, Entry e)
+    {
+        var pos = mesh.VertexSpan;
+        var nor = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
+        var col = mesh.ColorSpan;
+        for (int s = 0; s < e.SubMeshes.Count; s++)
+            for (int k = 0; k < e.SubMeshes[s].Count; k++)
+            {
+                var m = e.SubMeshes[s][k];
+                var src = e.Sources[s][k];
+                int vc = src.Length;
+                if (scratch.Length < vc * 3) scratch = new float[vc * 3];
+                fixed (float* f = scratch)
+                {
+                    for (int i = 0; i < vc; i++) { var p = pos[src[i]]; f[i * 3] = p.X; f[i * 3 + 1] = p.Y; f[i * 3 + 2] = p.Z; }
+                    RL.UpdateMeshBuffer(m, 0, f, vc * 3 * sizeof(float), 0);
+                    if (nor.Length == pos.Length)
+                    {
+                        for (int i = 0; i < vc; i++) { var q = nor[src[i]]; f[i * 3] = q.X; f[i * 3 + 1] = q.Y; f[i * 3 + 2] = q.Z; }
+                        RL.UpdateMeshBuffer(m, 2, f, vc * 3 * sizeof(float), 0);
+                    }
+                    if (uv.Length == pos.Length)
+                    {
+                        for (int i = 0; i < vc; i++) { var t = uv[src[i]]; f[i * 2] = t.X; f[i * 2 + 1] = t.Y; }
+                        RL.UpdateMeshBuffer(m, 1, f, vc * 2 * sizeof(float), 0);
+                    }
+                }
+                if (col.Length == pos.Length && m.Colors != null)
+                {
+                    if (scratchBytes.Length < vc * 4) scratchBytes = new byte[vc * 4];
+                    fixed (byte* b = scratchBytes)
+                    {
+                        for (int i = 0; i < vc; i++)
+                        {
+                            var c = col[src[i]];
+                            b[i * 4] = ToByte(c.R); b[i * 4 + 1] = ToByte(c.G); b[i * 4 + 2] = ToByte(c.B); b[i * 4 + 3] = ToByte(c.A);
+                        }
+                        RL.UpdateMeshBuffer(m, 3, b, vc * 4, 0);
+                    }
+                }
+            }
+    }
+
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round((float.IsNaN(v) ? 0 : v) * 255f), 0, 255);
 
     static void Release(Entry e)
@@ -107,6 +164,7 @@ internal sealed unsafe class RaylibMeshCache : IDisposable
         foreach (var sub in e.SubMeshes)
             foreach (var m in sub) RL.UnloadMesh(m);
         e.SubMeshes.Clear();
+        e.Sources.Clear();
     }
 
     /// <summary>Frees meshes that were destroyed or not drawn for a while.</summary>

@@ -107,6 +107,19 @@ public static class TestScene
 
         AddCaption();
 
+        var pole = new SceneObject("Flag Pole");
+        pole.Transform.Position = new Vector3(-7f, 2f, 3f);
+        AddMesh(pole, MeshBuilder.Cylinder(0.06f, 4f, 10, 1), new Color(0.7f, 0.7f, 0.72f));
+        var flag = new SceneObject("Flag");
+        flag.Transform.Position = new Vector3(-6f, 3.4f, 3f);
+        var quad = MeshBuilder.Combine(new[]
+        {
+            (MeshBuilder.Plane(new Vector2(2f, 1.2f), 12), Matrix4x4.CreateRotationX(-MathF.PI / 2)),
+            (MeshBuilder.Plane(new Vector2(2f, 1.2f), 12), Matrix4x4.CreateRotationX(MathF.PI / 2)),
+        });
+        AddMesh(flag, quad, new Color(0.9f, 0.15f, 0.2f));
+        flag.Add<WavingFlag>();
+
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         var camera = cam.Add<Camera>();
         camera.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
