@@ -45,6 +45,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     float[] sortKeys = new float[64];
     int[] sortItems = new int[64];
 
+    RaylibFrustum frustum;
+
     // Per-camera light state.
     Vector3 dirDirection = new(0, -1, 0), dirColor;
     int pointCount;
@@ -182,6 +184,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(RaylibFrame.Projection(list.Projection));
         Rlgl.SetMatrixModelView(RaylibFrame.View(list.View));
+        frustum = RaylibFrustum.From(list.View * list.Projection);
         SetSceneUniforms(lit!, frame);
 
         int transparent = 0;
@@ -209,7 +212,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             {
                 one.World = inst.Matrices[k];
                 one.Mirrored = MeshBuilder.Det3(one.World) < 0;
-                one.WorldBounds = new Mathematics.Bounds(one.World.Translation, inst.Mesh.Bounds.Size);
+                one.WorldBounds = Rendering.Renderer.TransformBounds(inst.Mesh.Bounds, one.World);
                 DrawItem(one, list);
             }
         }
@@ -429,6 +432,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawItem(in MeshDraw d, CameraRenderList list)
     {
         if (d.Mesh is null || !d.Mesh.IsAlive || d.Material is null) return;
+        if (!frustum.Intersects(d.WorldBounds)) return;
         var chunks = meshes.Get(d.Mesh, d.SubMesh, frameNo);
         if (chunks is null || chunks.Count == 0) return;
         var mat = d.Material;
