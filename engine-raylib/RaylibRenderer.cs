@@ -46,6 +46,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     int[] sortItems = new int[64];
 
     RaylibFrustum frustum;
+    bool multisampling = true;
 
     // Per-camera light state.
     Vector3 dirDirection = new(0, -1, 0), dirColor;
@@ -57,6 +58,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (disposed || !RL.IsWindowReady()) return;
         if (!EnsureReady()) return;
         frameNo++;
+        bool msaa = QualityLevels.MultisamplingOf(frame.QualityLevel);
+        if (msaa != multisampling) { multisampling = msaa; RaylibMultisample.Set(msaa); }
         RL.BeginDrawing();
         DrawContents(frame);
         RL.EndDrawing();

@@ -95,7 +95,6 @@ public static class TestScene
         light.Type = LightType.Directional;
         light.Intensity = 1.0f;
         light.Color = new Color(1f, 0.96f, 0.88f);
-        light.Shadows = LightShadows.Soft;
 
         var lamp = new SceneObject("Lamp");
         lamp.Transform.Position = new Vector3(-2, 2.5f, 1);
