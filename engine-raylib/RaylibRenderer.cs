@@ -56,7 +56,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Draw(FrameRenderData frame)
     {
         if (disposed || !RL.IsWindowReady()) return;
-        if (!EnsureReady()) return;
+        if (!EnsureReady())
+        {
+            // Keep the window responsive (drawing pumps its events) even with nothing to draw with.
+            RL.BeginDrawing();
+            RL.ClearBackground(new RlColor(0, 0, 0, 255));
+            RL.EndDrawing();
+            return;
+        }
         frameNo++;
         bool msaa = QualityLevels.MultisamplingOf(frame.QualityLevel);
         if (msaa != multisampling) { multisampling = msaa; RaylibMultisample.Set(msaa); }
