@@ -15,6 +15,7 @@ public static class RenderBench
     public static void Run(string[] args)
     {
         int frames = args.Length > 0 && int.TryParse(args[0], out int f) ? f : 300;
+        Measure(2000, 20, frames / 3); // lets the JIT settle before anything is compared
         var small = Measure(200, 2, frames);
         var large = Measure(2000, 20, frames);
         Console.WriteLine($"render list, 200 renderers + 2 systems:   {small.ListUs,8:F1} us/frame, effects {small.EffectsUs,7:F1} us/frame, {small.Bytes,6} B/frame allocated");
@@ -65,14 +66,20 @@ public static class RenderBench
 
         // Warm up, then time the render step and the effects step alone.
         for (int i = 0; i < 50; i++) { module.Effects(); module.Render(); }
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) module.Render();
-        double listUs = sw.Elapsed.TotalMilliseconds * 1000 / frames;
-        long bytes = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames;
-        sw.Restart();
-        for (int i = 0; i < frames; i++) module.Effects();
-        double fxUs = sw.Elapsed.TotalMilliseconds * 1000 / frames;
+        // Best of three runs: the machine is shared, and the minimum is the least disturbed figure.
+        double listUs = double.MaxValue, fxUs = double.MaxValue;
+        long bytes = 0;
+        for (int run = 0; run < 3; run++)
+        {
+            long bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < frames; i++) module.Render();
+            listUs = Math.Min(listUs, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+            bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames);
+            sw.Restart();
+            for (int i = 0; i < frames; i++) module.Effects();
+            fxUs = Math.Min(fxUs, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+        }
         var list = module.Frame.Cameras[0];
         return new Result(listUs, fxUs, bytes, list.Meshes.Count, list.Billboards.Count);
     }
