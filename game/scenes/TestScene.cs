@@ -105,6 +105,7 @@ public static class TestScene
         point.Color = new Color(1f, 0.6f, 0.3f);
 
         AddCaption();
+        AddHills();
 
         var pole = new SceneObject("Flag Pole");
         pole.Transform.Position = new Vector3(-7f, 2f, 3f);
@@ -128,6 +129,41 @@ public static class TestScene
         orbit.Radius = 13;
         orbit.Height = 6;
         orbit.DegreesPerSecond = 12;
+    }
+
+    // Rolling hills behind the ground plane, grass below and rock on the tops.
+    static void AddHills()
+    {
+        const int res = 65;
+        var data = new TerrainData { Size = new Vector3(44, 6, 16), HeightmapResolution = res, AlphamapResolution = 32 };
+        var h = new float[res, res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float u = x / (res - 1f), v = z / (res - 1f);
+                float bump = MathF.Sin(u * MathF.PI * 3f) * 0.5f + 0.5f;
+                h[z, x] = MathF.Max(0f, v * v * (0.35f + 0.65f * bump));
+            }
+        data.Heights = h;
+        data.TerrainLayers = new[]
+        {
+            new TerrainLayer { Tint = new Color(0.36f, 0.55f, 0.3f) },
+            new TerrainLayer { Tint = new Color(0.55f, 0.52f, 0.5f) },
+        };
+        int n = data.AlphamapWidth;
+        var splat = new float[n, n, 2];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float height = data.SampleHeight(new Vector3((x + 0.5f) / n * 44, 0, (z + 0.5f) / n * 16)) / 6f;
+                float rock = Math.Clamp((height - 0.45f) * 4f, 0f, 1f);
+                splat[z, x, 0] = 1 - rock;
+                splat[z, x, 1] = rock;
+            }
+        data.SetAlphamaps(0, 0, splat);
+        var hills = new SceneObject("Hills");
+        hills.Transform.Position = new Vector3(-22, -0.02f, 19.9f);
+        hills.Add<Terrain>().TerrainData = data;
     }
 
     // A caption in the top-left corner on a translucent panel.
