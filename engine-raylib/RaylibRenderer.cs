@@ -215,16 +215,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         foreach (var inst in list.Instanced)
         {
-            if (inst.ShadowCasting == ShadowMode.ShadowsOnly) continue;
-            // One draw per matrix: simple and unlimited in count.
-            var one = new MeshDraw { Mesh = inst.Mesh, SubMesh = inst.SubMesh, Material = inst.Material, Layer = inst.Layer };
-            for (int k = 0; k < inst.Count; k++)
-            {
-                one.World = inst.Matrices[k];
-                one.Mirrored = MeshBuilder.Det3(one.World) < 0;
-                one.WorldBounds = Rendering.Renderer.TransformBounds(inst.Mesh.Bounds, one.World);
-                DrawItem(one, list);
-            }
+            // One draw per matrix, unlimited in count; transparent batches draw with the opaque ones.
+            if (inst.ShadowCasting != ShadowMode.ShadowsOnly) DrawInstanced(inst, list);
         }
         if (transparent > 0)
         {
@@ -400,7 +392,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // The nearest lights that can reach the draw's bounds.
-    void SetDrawLights(Program p, in MeshDraw d)
+    void SetDrawLights(Program p, in Mathematics.Bounds bounds)
     {
         const int max = RaylibShaders.MaxLights;
         var pr = stackalloc Vector4[max];
@@ -408,8 +400,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var col = stackalloc Vector3[max];
         var dist = stackalloc float[max];
         int n = 0;
-        var centre = d.WorldBounds.Center;
-        float radius = d.WorldBounds.Extents.Length();
+        var centre = bounds.Center;
+        float radius = bounds.Extents.Length();
         for (int i = 0; i < pointCount; i++)
         {
             ref readonly var l = ref points[i];
@@ -445,13 +437,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!frustum.Intersects(d.WorldBounds)) return;
         var chunks = meshes.Get(d.Mesh, d.SubMesh, frameNo);
         if (chunks is null || chunks.Count == 0) return;
-        var mat = d.Material;
+        var p = Bind(d.Material, d.WorldBounds, d.ReceiveShadows);
+        DrawChunks(chunks, p, d.World, d.Mirrored, list);
+    }
+
+    // Instances share one material set-up; lights are chosen for the bounds of the whole batch.
+    void DrawInstanced(in InstancedDraw inst, CameraRenderList list)
+    {
+        if (inst.Mesh is null || !inst.Mesh.IsAlive || inst.Material is null || inst.Count == 0) return;
+        var chunks = meshes.Get(inst.Mesh, inst.SubMesh, frameNo);
+        if (chunks is null || chunks.Count == 0) return;
+        var local = inst.Mesh.Bounds;
+        var all = Rendering.Renderer.TransformBounds(local, inst.Matrices[0]);
+        for (int k = 1; k < inst.Count; k++) all.Encapsulate(Rendering.Renderer.TransformBounds(local, inst.Matrices[k]));
+        if (!frustum.Intersects(all)) return;
+        var p = Bind(inst.Material, all, inst.ReceiveShadows);
+        for (int k = 0; k < inst.Count; k++)
+        {
+            ref readonly var m = ref inst.Matrices[k];
+            if (!frustum.Intersects(Rendering.Renderer.TransformBounds(local, m))) continue;
+            DrawChunks(chunks, p, m, MeshBuilder.Det3(m) < 0, list);
+        }
+    }
+
+    Program Bind(Rendering.Material mat, in Mathematics.Bounds bounds, bool receiveShadows)
+    {
         var shader = mat.Shader;
         var p = shader.Lit ? lit! : unlit!;
-
-        var tex = TextureOf(mat, white);
-        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(mat, white);
         var c = mat.Color;
         var tint = new Vector4(c.R, c.G, c.B, c.A);
         var em = mat.EmissionOn ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
@@ -459,12 +472,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.SetShaderValue(p.Shader, p.Tint, &tint, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(p.Shader, p.Emission, &em, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(p.Shader, p.ForceOpaque, &opaque, ShaderUniformDataType.Float);
-        if (shader.Lit) { SetDrawLights(p, d); SetShadowUniforms(p, d.ReceiveShadows); }
-
+        if (shader.Lit) { SetDrawLights(p, bounds); SetShadowUniforms(p, receiveShadows); }
         Rlgl.SetBlendMode(shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        return p;
+    }
+
+    void DrawChunks(List<Raylib_cs.Mesh> chunks, Program p, in Matrix4x4 world, bool mirrored, CameraRenderList list)
+    {
         // A mirroring matrix or a mirrored view reverses the winding on screen.
-        Rlgl.SetCullFace(d.Mirrored != list.InvertCulling ? RlCullFront : RlCullBack);
-        var model = RaylibFrame.Model(d.World);
+        Rlgl.SetCullFace(mirrored != list.InvertCulling ? RlCullFront : RlCullBack);
+        var model = RaylibFrame.Model(world);
         foreach (var chunk in chunks) RL.DrawMesh(chunk, p.Material, model);
     }
 

@@ -120,6 +120,10 @@ public static class TestScene
         AddMesh(flag, quad, new Color(0.9f, 0.15f, 0.2f));
         flag.Add<WavingFlag>();
 
+        var chain = new SceneObject("Bead Chain").Add<BeadChain>();
+        chain.From = new Vector3(-7f, 3.8f, 3f);
+        chain.To = new Vector3(-3f, 3.0f, -3.5f);
+
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         var camera = cam.Add<Camera>();
         camera.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
