@@ -45,11 +45,6 @@ internal sealed class RenderModule : EngineModule, IDisposable
     public Color AmbientLight = new(0.32f, 0.34f, 0.38f, 1f);
     public bool InvertCulling;
     public event Action<Camera>? BeforeRender;
-
-    /// <summary>Raised per camera right after BeforeRender while PipelineActive says a render pipeline is set.</summary>
-    public event Action<Camera>? BeginCameraRendering;
-    /// <summary>Set by the pipeline-identity code: whether a pipeline is in use (null: never).</summary>
-    public Func<bool>? PipelineActive;
     public event Action<int>? QualityChanged;
     public int QualityLevel { get; private set; } = QualityLevels.DefaultLevel;
     public bool ApplyExpensiveQualityChanges { get; private set; } = true;
@@ -225,8 +220,8 @@ internal sealed class RenderModule : EngineModule, IDisposable
             var cam = order[i];
             if (!cam.IsActiveAndEnabled) continue;
             RaiseBeforeRender(cam, BeforeRender, "Camera.BeforeRender");
-            if (BeginCameraRendering is { } bcr && PipelineActive is { } active && active())
-                RaiseBeforeRender(cam, bcr, "RenderPipeline.BeginCameraRendering");
+            // Checked here: the raise method captures its argument, which allocates on every call.
+            if (Context.Pipeline is not null) Sandbox.Engine.Addons.Pipeline.RenderPipeline.RaiseBeginCameraRendering(cam);
             if (!cam.IsActiveAndEnabled) continue;
             CallHooks(cam, before: true);
             if (!cam.IsActiveAndEnabled) continue;

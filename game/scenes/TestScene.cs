@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.UI;
 
@@ -14,7 +15,10 @@ public static class TestScene
     public static void Build()
     {
         var ground = new SceneObject("Ground");
-        AddMesh(ground, MeshBuilder.Plane(new Vector2(40, 40), 4), new Color(0.42f, 0.5f, 0.36f));
+        AddMesh(ground, MeshBuilder.Plane(new Vector2(200, 200), 20), new Color(0.42f, 0.5f, 0.36f));
+        var groundCollider = ground.Add<BoxCollider>();
+        groundCollider.Center = new Vector3(0, -0.5f, 0);
+        groundCollider.Size = new Vector3(200, 1, 200);
 
         var boxes = new (Vector3 Pos, Vector3 Size, float Yaw, Color Colour)[]
         {
@@ -29,15 +33,22 @@ public static class TestScene
         {
             var b = boxes[i];
             var o = new SceneObject($"Box {i + 1}");
-            o.Transform.Position = b.Pos;
-            o.Transform.Rotation = Rot.Euler(0, b.Yaw, 0);
+            // Dropped from a little higher, so they fall and settle when the scene starts.
+            o.Transform.Position = b.Pos + new Vector3(0, 1.5f + i * 0.6f, 0);
+            o.Transform.Rotation = Rot.Euler(5 * i, b.Yaw, 3 * i);
             o.Transform.LocalScale = b.Size;
             AddMesh(o, boxMesh, b.Colour);
+            o.Add<BoxCollider>();
+            o.Add<RigidBody>().Mass = 40f * b.Size.X * b.Size.Y * b.Size.Z;
         }
 
         var ball = new SceneObject("Ball");
-        ball.Transform.Position = new Vector3(-1.5f, 0.6f, 4f);
+        ball.Transform.Position = new Vector3(-1.5f, 3f, 4f);
         AddMesh(ball, MeshBuilder.Sphere(0.6f, 24), new Color(0.8f, 0.35f, 0.85f));
+        ball.Add<SphereCollider>().Radius = 0.6f;
+        ball.Add<RigidBody>().Mass = 20f;
+
+        var car = TestDrive.BuildCar(new Vector3(0, 0.8f, -9f), 0f);
 
         // A mirrored copy of a box: negative scale must still show its outside.
         var mirrored = new SceneObject("Mirrored Box");
@@ -128,11 +139,8 @@ public static class TestScene
         var camera = cam.Add<Camera>();
         camera.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
         camera.FieldOfView = 55;
-        var orbit = cam.Add<OrbitingCamera>();
-        orbit.Target = new Vector3(0, 1, 0);
-        orbit.Radius = 13;
-        orbit.Height = 6;
-        orbit.DegreesPerSecond = 12;
+        cam.Transform.Position = new Vector3(6, 5, -18);
+        cam.Add<FollowCamera>().Target = car.Transform;
     }
 
     // Rolling hills behind the ground plane, grass below and rock on the tops.
@@ -180,7 +188,7 @@ public static class TestScene
         pr.AnchorMin = pr.AnchorMax = new Vector2(0, 1);
         pr.Pivot = new Vector2(0, 1);
         pr.AnchoredPosition = new Vector2(12, -12);
-        pr.SizeDelta = new Vector2(420, 44);
+        pr.SizeDelta = new Vector2(620, 44);
         panel.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
         var label = SceneObject.CreateUi("Caption", panel.Transform);
         var lr = (UiRect)label.Transform;
@@ -188,8 +196,9 @@ public static class TestScene
         lr.AnchorMax = Vector2.One;
         lr.SizeDelta = new Vector2(-20, -12);
         var text = label.Add<TextLabel>();
-        text.Text = "Sandbox test scene - Esc quits";
+        text.Text = "WASD drive, Space handbrake, R reset, Esc quits";
         text.FontSize = 20;
+        text.Overflow = HorizontalOverflow.Overflow;
         text.Color = Color.White;
     }
 

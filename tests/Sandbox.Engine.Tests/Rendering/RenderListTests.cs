@@ -167,6 +167,8 @@ public class RenderListTests
         Assert.False(RenderState.InvertCulling);
     }
 
+    sealed class TestPipeline : Sandbox.Engine.Addons.Pipeline.RenderPipelineAsset { }
+
     sealed class Recorder : Behaviour
     {
         public List<string>? Log;
@@ -183,9 +185,8 @@ public class RenderListTests
         var cam = MakeCamera("Cam", Vector3.Zero, Vector3.UnitZ);
         var log = new List<string>();
         cam.Add<Recorder>().Log = log;
-        var module = RenderModule.Of(host.ctx)!;
-        module.PipelineActive = () => pipeline;
-        module.BeginCameraRendering += _ => log.Add("BeginCameraRendering");
+        if (pipeline) Sandbox.Engine.Addons.Pipeline.RenderPipeline.Current = new TestPipeline();
+        Sandbox.Engine.Addons.Pipeline.RenderPipeline.BeginCameraRendering += _ => log.Add("BeginCameraRendering");
         Camera.BeforeRender += _ => log.Add("BeforeRender");
         host.Frame();
         Assert.Equal(expected, log);

@@ -1,3 +1,0 @@
-namespace Sandbox.Engine.Physics;
-
-public abstract class Collider : Sandbox.Engine.Core.Component { }

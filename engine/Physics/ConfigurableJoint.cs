@@ -1,0 +1,137 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Sandbox.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sandbox.Engine.Physics;
+
+/// <summary>
+/// A joint whose six axes (in the joint frame: X = Axis, Y = SecondaryAxis made orthogonal, Z = X × Y) are each
+/// locked, limited or free relative to the rest relation. Limited linear axes share one distance; angular X has a
+/// low and high twist limit and Y/Z a swing limit. Limit springs soften the limits.
+/// </summary>
+public sealed class ConfigurableJoint : Joint
+{
+    [Editable] Vector3 secondaryAxis = Vector3.UnitY;
+    [Editable] bool configuredInWorldSpace;
+    [Editable] AxisMotion xMotion, yMotion, zMotion, angularXMotion, angularYMotion, angularZMotion;
+    [Editable] JointLimit linearLimit, lowAngularXLimit, highAngularXLimit, angularYLimit, angularZLimit;
+    [Editable] LimitSpring linearLimitSpring, angularXLimitSpring, angularYZLimitSpring;
+
+    public Vector3 SecondaryAxis { get => secondaryAxis; set { if (!JitterConvert.Finite(value) || value == Vector3.Zero) return; secondaryAxis = value; Dirty(); } }
+    public bool ConfiguredInWorldSpace { get => configuredInWorldSpace; set { configuredInWorldSpace = value; Dirty(); } }
+
+    public AxisMotion XMotion { get => xMotion; set { xMotion = value; Dirty(); } }
+    public AxisMotion YMotion { get => yMotion; set { yMotion = value; Dirty(); } }
+    public AxisMotion ZMotion { get => zMotion; set { zMotion = value; Dirty(); } }
+    public AxisMotion AngularXMotion { get => angularXMotion; set { angularXMotion = value; Dirty(); } }
+    public AxisMotion AngularYMotion { get => angularYMotion; set { angularYMotion = value; Dirty(); } }
+    public AxisMotion AngularZMotion { get => angularZMotion; set { angularZMotion = value; Dirty(); } }
+
+    public JointLimit LinearLimit { get => linearLimit; set { linearLimit = value; Dirty(); } }
+    public JointLimit LowAngularXLimit { get => lowAngularXLimit; set { lowAngularXLimit = value; Dirty(); } }
+    public JointLimit HighAngularXLimit { get => highAngularXLimit; set { highAngularXLimit = value; Dirty(); } }
+    public JointLimit AngularYLimit { get => angularYLimit; set { angularYLimit = value; Dirty(); } }
+    public JointLimit AngularZLimit { get => angularZLimit; set { angularZLimit = value; Dirty(); } }
+    public LimitSpring LinearLimitSpring { get => linearLimitSpring; set { linearLimitSpring = value; Dirty(); } }
+    public LimitSpring AngularXLimitSpring { get => angularXLimitSpring; set { angularXLimitSpring = value; Dirty(); } }
+    public LimitSpring AngularYZLimitSpring { get => angularYZLimitSpring; set { angularYZLimitSpring = value; Dirty(); } }
+
+    internal bool WorldSpaceAxes => configuredInWorldSpace;
+
+    /// <summary>The joint frame in the owning object's axes (X = Axis, Y = SecondaryAxis made orthogonal).</summary>
+    internal Quaternion LocalFrame()
+    {
+        var x = Vector3.Normalize(Axis);
+        var y = secondaryAxis - x * Vector3.Dot(secondaryAxis, x);
+        if (y.LengthSquared() < 1e-8f) y = MathF.Abs(x.Y) < 0.9f ? Vector3.UnitY - x * x.Y : Vector3.UnitZ - x * x.Z;
+        y = Vector3.Normalize(y);
+        var z = Vector3.Cross(x, y);
+        var m = new Matrix4x4(x.X, x.Y, x.Z, 0, y.X, y.Y, y.Z, 0, z.X, z.Y, z.Z, 0, 0, 0, 0, 1);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    internal override void Build(Jitter2.World world, JBody b1, JBody b2, Vector3 anchorWorld, Quaternion frame, float dt)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, frame);
+        var ay = Vector3.Transform(Vector3.UnitY, frame);
+        var az = Vector3.Transform(Vector3.UnitZ, frame);
+        var a = anchorWorld.J();
+        float lim = MathF.Max(0f, linearLimit.Limit);
+        float linSoft = Softness(linearLimitSpring.Spring, dt);
+
+        // Linear axes.
+        var lin = new[] { (xMotion, ax), (yMotion, ay), (zMotion, az) };
+        int locked = lin.Count(l => l.Item1 == AxisMotion.Locked);
+        if (locked == 3)
+        {
+            var ball = world.CreateConstraint<BallSocket>(b1, b2);
+            ball.Initialize(a);
+            constraints.Add(ball);
+        }
+        else if (locked == 2)
+        {
+            var (m, dir) = lin.First(l => l.Item1 != AxisMotion.Locked);
+            var line = world.CreateConstraint<PointOnLine>(b1, b2);
+            line.Initialize(dir.J(), a, a, m == AxisMotion.Limited ? Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(-lim, lim) : Jitter2.Dynamics.Constraints.LinearLimit.Full);
+            if (linSoft > 0f) line.LimitSoftness = linSoft;
+            constraints.Add(line);
+        }
+        else
+        {
+            foreach (var (m, dir) in lin)
+            {
+                if (m == AxisMotion.Free) continue;
+                var plane = world.CreateConstraint<PointOnPlane>(b1, b2);
+                plane.Initialize(dir.J(), a, a, m == AxisMotion.Limited ? Jitter2.Dynamics.Constraints.LinearLimit.FromMinMax(-lim, lim) : Jitter2.Dynamics.Constraints.LinearLimit.Fixed);
+                if (m == AxisMotion.Limited && linSoft > 0f) plane.Softness = linSoft;
+                constraints.Add(plane);
+            }
+        }
+
+        // Angular axes.
+        bool swingLocked = angularYMotion == AxisMotion.Locked && angularZMotion == AxisMotion.Locked;
+        if (swingLocked && angularXMotion == AxisMotion.Locked)
+        {
+            var fix = world.CreateConstraint<FixedAngle>(b1, b2);
+            fix.Initialize();
+            constraints.Add(fix);
+            return;
+        }
+        if (swingLocked)
+        {
+            var hinge = world.CreateConstraint<HingeAngle>(b1, b2);
+            hinge.Initialize(ax.J(), angularXMotion == AxisMotion.Limited ? TwistLimit() : AngularLimit.Full);
+            float s = Softness(angularXLimitSpring.Spring, dt);
+            if (s > 0f) hinge.LimitSoftness = s;
+            constraints.Add(hinge);
+            return;
+        }
+        if (angularYMotion != AxisMotion.Free || angularZMotion != AxisMotion.Free)
+        {
+            float swing = 0f;
+            if (angularYMotion == AxisMotion.Limited || angularZMotion == AxisMotion.Limited)
+                swing = MathF.Max(angularYMotion == AxisMotion.Limited ? angularYLimit.Limit : 0f, angularZMotion == AxisMotion.Limited ? angularZLimit.Limit : 0f);
+            var cone = world.CreateConstraint<ConeLimit>(b1, b2);
+            cone.Initialize(ax.J(), AngularLimit.FromDegree(0f, Math.Clamp(MathF.Abs(swing), 0.01f, 179f)));
+            float s = Softness(angularYZLimitSpring.Spring, dt);
+            if (s > 0f) cone.Softness = s;
+            constraints.Add(cone);
+        }
+        if (angularXMotion != AxisMotion.Free)
+        {
+            var twist = world.CreateConstraint<TwistAngle>(b1, b2);
+            twist.Initialize(ax.J(), ax.J(), angularXMotion == AxisMotion.Limited ? TwistLimit() : AngularLimit.Fixed);
+            float s = Softness(angularXLimitSpring.Spring, dt);
+            if (s > 0f) twist.Softness = s;
+            constraints.Add(twist);
+        }
+    }
+
+    AngularLimit TwistLimit()
+    {
+        float lo = Math.Clamp(MathF.Min(lowAngularXLimit.Limit, highAngularXLimit.Limit), -179f, 179f);
+        float hi = Math.Clamp(MathF.Max(lowAngularXLimit.Limit, highAngularXLimit.Limit), -179f, 179f);
+        return AngularLimit.FromDegree(lo, hi);
+    }
+}

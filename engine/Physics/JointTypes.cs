@@ -1,0 +1,208 @@
+using System.Numerics;
+using Jitter2.Dynamics.Constraints;
+using Sandbox.Engine.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sandbox.Engine.Physics;
+
+public enum AxisMotion { Locked, Limited, Free }
+
+/// <summary>Hinge limits in degrees relative to the rest angle.</summary>
+public struct JointLimits
+{
+    public float Min, Max, Bounciness;
+    public JointLimits(float min, float max) { Min = min; Max = max; Bounciness = 0; }
+}
+
+/// <summary>Hinge spring: torque toward TargetPosition (degrees).</summary>
+public struct JointSpring
+{
+    public float Spring, Damper, TargetPosition;
+}
+
+/// <summary>Hinge motor: TargetVelocity in degrees per second with at most Force N·m.</summary>
+public struct JointMotor
+{
+    public float TargetVelocity, Force;
+    public bool FreeSpin;
+}
+
+/// <summary>A limit distance (metres) or angle (degrees).</summary>
+public struct JointLimit
+{
+    public float Limit, Bounciness, ContactDistance;
+    public JointLimit(float limit) { Limit = limit; Bounciness = 0; ContactDistance = 0; }
+}
+
+/// <summary>Spring of a limit; 0 makes the limit hard.</summary>
+public struct LimitSpring
+{
+    public float Spring, Damper;
+}
+
+/// <summary>
+/// Connects the body on this object to another body (or to the world when none). Settings changed at run time
+/// take effect at the next sync; the connected anchor and rest rotation are taken when the joint is created or
+/// enabled and when ConnectedBody is assigned.
+/// </summary>
+public abstract class Joint : Component
+{
+    [Editable] RigidBody? connectedBody;
+    [Editable] Vector3 anchor;
+    [Editable] Vector3 axis = Vector3.UnitX;
+    [Editable] bool autoConfigureConnectedAnchor = true;
+    [Editable] Vector3 connectedAnchor;
+    [Editable] bool enableCollision;
+    [Editable] float breakForce = float.PositiveInfinity;
+    [Editable] float breakTorque = float.PositiveInfinity;
+    [Editable] float massScale = 1f;
+    [Editable] float connectedMassScale = 1f;
+
+    internal PhysicsModule? module;
+    internal readonly List<Constraint> constraints = new();
+    internal JBody? proxy;
+    internal bool dirty = true, needsConfigure = true, configured;
+    internal Quaternion restRelative = Quaternion.Identity;
+    internal RigidBody? builtBody, builtConnected;
+    internal (long, long)? noCollideKey;
+
+    /// <summary>The connected body; null when it was destroyed (the joint then holds to the world).</summary>
+    public RigidBody? ConnectedBody
+    {
+        get => connectedBody is { IsAlive: true } ? connectedBody : null;
+        set { connectedBody = value; needsConfigure = true; Dirty(); }
+    }
+
+    public Vector3 Anchor { get => anchor; set { if (!JitterConvert.Finite(value)) return; anchor = value; needsConfigure |= autoConfigureConnectedAnchor; Dirty(); } }
+    public Vector3 Axis { get => axis; set { if (!JitterConvert.Finite(value) || value == Vector3.Zero) return; axis = value; Dirty(); } }
+    public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; Dirty(); } }
+    /// <summary>The anchor in the connected body's frame (world when none); set automatically unless turned off.</summary>
+    public Vector3 ConnectedAnchor { get => connectedAnchor; set { if (!JitterConvert.Finite(value)) return; connectedAnchor = value; Dirty(); } }
+
+    internal Vector3 ConnectedAnchorRaw { get => connectedAnchor; set => connectedAnchor = value; }
+    public bool EnableCollision { get => enableCollision; set { enableCollision = value; Dirty(); } }
+    /// <summary>The joint breaks (and is destroyed) when the force it carries exceeds this (N).</summary>
+    public float BreakForce { get => breakForce; set { if (!float.IsNaN(value)) breakForce = MathF.Max(0, value); } }
+    public float BreakTorque { get => breakTorque; set { if (!float.IsNaN(value)) breakTorque = MathF.Max(0, value); } }
+    /// <summary>Divides this body's inverse mass as seen by the joint (1 or 0 are built).</summary>
+    public float MassScale { get => massScale; set { if (!float.IsFinite(value) || value < 0) return; massScale = value; Dirty(); } }
+    /// <summary>0 makes the connected body immovable for this joint (one-way coupling).</summary>
+    public float ConnectedMassScale { get => connectedMassScale; set { if (!float.IsFinite(value) || value < 0) return; connectedMassScale = value; Dirty(); } }
+
+    public bool IsBroken { get; internal set; }
+
+    /// <summary>The body on this object.</summary>
+    public RigidBody? Body => SceneObjectOrNull?.Get<RigidBody>();
+
+    protected void Dirty() { dirty = true; }
+
+    internal void Reconfigure() { needsConfigure = true; dirty = true; }
+
+    /// <summary>Creates the constraints with both bodies in their rest relation; axes are in world space.</summary>
+    internal abstract void Build(Jitter2.World world, JBody b1, JBody b2, Vector3 anchorWorld, Quaternion frame, float dt);
+
+    /// <summary>Forces of springs and drives before the step.</summary>
+    internal virtual void PreStep(PhysicsModule m, RigidBody own, RigidBody? other, float dt) { }
+
+    protected internal override void OnEnable()
+    {
+        needsConfigure = true;
+        PhysicsModule.Of(EngineContext.CurrentOrNull)?.Register(this);
+    }
+
+    protected internal override void OnDisable() => module?.Unregister(this);
+    protected internal override void OnDestroy() => module?.Unregister(this);
+
+    internal static float Softness(float spring, float dt) => spring > 0f ? 1f / (spring * dt) : 0f;
+}
+
+/// <summary>Holds the two bodies in their rest relation.</summary>
+public sealed class FixedJoint : Joint
+{
+    internal override void Build(Jitter2.World world, JBody b1, JBody b2, Vector3 anchorWorld, Quaternion frame, float dt)
+    {
+        var ball = world.CreateConstraint<BallSocket>(b1, b2);
+        ball.Initialize(anchorWorld.J());
+        var angle = world.CreateConstraint<FixedAngle>(b1, b2);
+        angle.Initialize();
+        constraints.Add(ball); constraints.Add(angle);
+    }
+}
+
+/// <summary>Rotation about Axis through Anchor, with optional limits, spring and motor.</summary>
+public sealed class HingeJoint : Joint
+{
+    [Editable] bool useLimits, useSpring, useMotor;
+    [Editable] JointLimits limits;
+    [Editable] JointSpring spring;
+    [Editable] JointMotor motor;
+    internal HingeAngle? hinge;
+    internal AngularMotor? motorConstraint;
+    internal Vector3 axisWorld;
+
+    public bool UseLimits { get => useLimits; set { useLimits = value; Dirty(); } }
+    public JointLimits Limits { get => limits; set { limits = value; Dirty(); } }
+    public bool UseSpring { get => useSpring; set => useSpring = value; }
+    public JointSpring Spring { get => spring; set => spring = value; }
+    public bool UseMotor { get => useMotor; set { useMotor = value; Dirty(); } }
+    public JointMotor Motor
+    {
+        get => motor;
+        set { motor = value; if (motorConstraint is not null) ApplyMotor(); else Dirty(); }
+    }
+
+    /// <summary>Current angle in degrees from the rest angle, positive about +Axis.</summary>
+    public float Angle
+    {
+        get
+        {
+            var own = builtBody;
+            if (own is null || !own.IsAlive) return 0f;
+            var q2 = builtConnected is { IsAlive: true } c ? c.Rotation : Quaternion.Identity;
+            var rel = Quaternion.Inverse(restRelative) * (Quaternion.Inverse(q2) * own.Rotation);
+            if (rel.W < 0) rel = -rel;
+            var a = Vector3.Normalize(Axis);
+            float twist = 2f * MathF.Atan2(Vector3.Dot(new Vector3(rel.X, rel.Y, rel.Z), a), rel.W);
+            return twist * 180f / MathF.PI;
+        }
+    }
+
+    void ApplyMotor()
+    {
+        if (motorConstraint is null) return;
+        motorConstraint.TargetVelocity = motor.TargetVelocity * MathF.PI / 180f;
+        motorConstraint.MaximumTorque = motor.FreeSpin ? 0f : MathF.Max(0f, motor.Force);
+    }
+
+    internal override void Build(Jitter2.World world, JBody b1, JBody b2, Vector3 anchorWorld, Quaternion frame, float dt)
+    {
+        axisWorld = Vector3.Transform(Vector3.UnitX, frame);
+        var ball = world.CreateConstraint<BallSocket>(b1, b2);
+        ball.Initialize(anchorWorld.J());
+        hinge = world.CreateConstraint<HingeAngle>(b1, b2);
+        float lo = MathF.Min(limits.Min, limits.Max), hi = MathF.Max(limits.Min, limits.Max);
+        hinge.Initialize(axisWorld.J(), useLimits ? AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)) : AngularLimit.Full);
+        constraints.Add(ball); constraints.Add(hinge);
+        motorConstraint = null;
+        if (useMotor)
+        {
+            motorConstraint = world.CreateConstraint<AngularMotor>(b1, b2);
+            motorConstraint.Initialize(axisWorld.J());
+            ApplyMotor();
+            constraints.Add(motorConstraint);
+        }
+    }
+
+    internal override void PreStep(PhysicsModule m, RigidBody own, RigidBody? other, float dt)
+    {
+        if (!useSpring || hinge is null || !hinge.IsValid) return;
+        var ax = Vector3.Transform(Vector3.Normalize(Axis), own.Rotation);
+        float angle = Angle;
+        var w = own.AngularVelocity - (other?.AngularVelocity ?? Vector3.Zero);
+        float rel = Vector3.Dot(w, ax);
+        float torque = -(spring.Spring * (angle - spring.TargetPosition) * MathF.PI / 180f + spring.Damper * rel);
+        if (torque == 0f || !float.IsFinite(torque)) return;
+        own.AddTorque(ax * torque);
+        if (other is not null && ConnectedMassScale > 0f) other.AddTorque(-ax * torque);
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using Sandbox.Engine.Mathematics;
+
+namespace Sandbox.Engine.Physics;
+
+internal sealed partial class PhysicsModule
+{
+    DynamicTree.RayCastFilterPre rayPre = null!;
+    DynamicTree.SweepCastFilterPre sweepPre = null!;
+    int qMask;
+    bool qTriggers;
+    RigidBody? qSkip;
+    JVector qOrigin;
+    float qRadius;
+    readonly List<IDynamicTreeProxy> queryHits = new();
+    readonly List<Collider> overlapScratch = new();
+    static readonly Comparison<RayHit> hitOrder = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id);
+    static readonly Comparison<Collider> idOrder = static (a, b) => a.Id.CompareTo(b.Id);
+
+    void QueryInit()
+    {
+        rayPre = RayPre;
+        sweepPre = SweepPre;
+    }
+
+    void BeginQuery(LayerMask mask, QueryTriggers triggers, RigidBody? skip)
+    {
+        if (AutoSyncTransforms && !inStep) SyncTransforms();
+        qMask = mask.Value;
+        qTriggers = triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseGlobal && QueriesHitTriggers);
+        qSkip = skip;
+    }
+
+    bool Candidate(Collider c)
+    {
+        if (c.host is null || c.SceneObjectOrNull is not { } o) return false;
+        if (((qMask >> (o.Layer & 31)) & 1) == 0) return false;
+        if (c.IsTrigger && !qTriggers) return false;
+        if (qSkip is not null && c.attached == qSkip) return false;
+        if (WheelRejects(c, o.Layer)) return false;
+        return true;
+    }
+
+    bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
+        return !Contains(s, qOrigin);
+    }
+
+    bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
+        return !SphereOverlaps(s, qOrigin, qRadius);
+    }
+
+    static bool Contains(RigidBodyShape s, JVector point)
+    {
+        if (s is TriangleShape) return false;
+        var b = s.RigidBody;
+        if (b is null) return false;
+        var m = JMatrix.CreateFromQuaternion(b.Orientation);
+        var p = b.Position;
+        return NarrowPhase.PointTest(in s, in m, in p, in point);
+    }
+
+    static bool SphereOverlaps(RigidBodyShape s, JVector centre, float radius)
+    {
+        var b = s.RigidBody;
+        if (b is null) return false;
+        var sphere = SupportPrimitives.CreateSphere(MathF.Max(radius, 1e-5f));
+        var qi = JQuaternion.Identity;
+        var qb = b.Orientation;
+        var pb = b.Position;
+        return NarrowPhase.Overlap(in sphere, in s, in qi, in qb, in centre, in pb);
+    }
+
+    internal bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, RigidBody? skip = null)
+    {
+        hit = default;
+        var dir = Vec.Normalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f) || !JitterConvert.Finite(origin)) return false;
+        BeginQuery(mask, triggers, skip);
+        qOrigin = origin.J();
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
+        if (!world.DynamicTree.RayCast(origin.J(), dir.J(), max, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (proxy is not IColliderShape cs || lambda > max) return false;
+        var n = Vec.Normalize(normal.V());
+        if (Vector3.Dot(n, dir) > 0f) n = -n;
+        hit = new RayHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
+        return true;
+    }
+
+    internal int CastRayAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers triggers, List<RayHit> results)
+    {
+        results.Clear();
+        var dir = Vec.Normalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f) || !JitterConvert.Finite(origin)) return 0;
+        BeginQuery(mask, triggers, null);
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
+        var o = origin.J(); var d = dir.J();
+        queryHits.Clear();
+        var sink = new ListSink { List = queryHits };
+        world.DynamicTree.Query(ref sink, in o, in d);
+        foreach (var proxy in queryHits)
+        {
+            if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
+            if (Contains(s, o)) continue;
+            if (!s.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
+            var n = Vec.Normalize(normal.V());
+            if (Vector3.Dot(n, dir) > 0f) n = -n;
+            int existing = results.FindIndex(h => h.Collider == cs.Owner);
+            var h = new RayHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
+            if (existing < 0) results.Add(h);
+            else if (results[existing].Distance > lambda) results[existing] = h;
+        }
+        results.Sort(hitOrder);
+        return results.Count;
+    }
+
+    internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, RigidBody? skip = null)
+    {
+        hit = default;
+        var dir = Vec.Normalize(direction);
+        if (dir == Vector3.Zero || !(maxDistance > 0f) || !(radius > 0f) || !JitterConvert.Finite(origin)) return false;
+        BeginQuery(mask, triggers, skip);
+        qOrigin = origin.J(); qRadius = radius;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
+        var p = origin.J(); var d = dir.J();
+        if (!world.DynamicTree.SweepCastSphere(radius, in p, in d, max, sweepPre, null, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
+        if (proxy is not IColliderShape cs || lambda > max) return false;
+        var n = Vec.Normalize(normal.V());
+        if (Vector3.Dot(n, dir) > 0f) n = -n;
+        hit = new RayHit { Point = pointB.V(), Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
+        return true;
+    }
+
+    internal int OverlapSphere(Vector3 centre, float radius, Span<Collider> results, LayerMask mask, QueryTriggers triggers)
+    {
+        if (!JitterConvert.Finite(centre) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        BeginQuery(mask, triggers, null);
+        overlapScratch.Clear();
+        var c = centre.J();
+        var box = new JBoundingBox(new JVector(centre.X - radius, centre.Y - radius, centre.Z - radius), new JVector(centre.X + radius, centre.Y + radius, centre.Z + radius));
+        queryHits.Clear();
+        var sink = new ListSink { List = queryHits };
+        world.DynamicTree.Query(ref sink, in box);
+        foreach (var proxy in queryHits)
+        {
+            if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
+            if (overlapScratch.Contains(cs.Owner)) continue;
+            if (SphereOverlaps(s, c, radius)) overlapScratch.Add(cs.Owner);
+        }
+        overlapScratch.Sort(idOrder);
+        int n = Math.Min(results.Length, overlapScratch.Count);
+        for (int i = 0; i < n; i++) results[i] = overlapScratch[i];
+        return n;
+    }
+}

@@ -1,0 +1,358 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sandbox.Engine.Physics;
+
+/// <summary>
+/// A simulated body. Colliders on its object and on descendants without a body of their own form one compound.
+/// The simulation keeps the body origin at the centre of mass; this component keeps the offset to the object.
+/// </summary>
+public sealed class RigidBody : Component
+{
+    [Editable] float mass = 1f;
+    [Editable] float drag;
+    [Editable] float angularDrag = 0.05f;
+    [Editable] float maxAngularVelocity = 7f;
+    [Editable] bool useGravity = true;
+    [Editable] bool isKinematic;
+    [Editable] bool detectCollisions = true;
+    [Editable] BodyFreeze freeze;
+    [Editable] BodyInterpolation interpolation;
+    [Editable] CollisionDetection collisionDetection;
+
+    internal PhysicsModule? module;
+    internal bool registered;
+    internal JBody? jb;
+    internal readonly List<Collider> colliders = new();
+    internal long seenStamp = long.MinValue;
+    internal bool massDirty = true;
+    internal int depth;
+
+    // Mass properties in the body frame (origin at the object, unscaled).
+    internal Vector3 com;
+    internal Matrix4x4 inertia = BoxCollider.Diagonal(new Vector3(1f / 6f));
+    internal Matrix4x4 invInertia = BoxCollider.Diagonal(new Vector3(6f));
+    bool comExplicit, inertiaExplicit;
+    Vector3 explicitCom, explicitInertia = Vector3.One;
+    Quaternion explicitInertiaRot = Quaternion.Identity;
+
+    // Accumulated forces as velocity rates (world).
+    internal Vector3 linearRate, angularRate;
+    internal Vector3 preVel, preAngVel, preCom;
+    internal int preStep = -1, requestStep = -1;
+    internal bool inForced;
+    internal Transform? tf;
+
+    // Poses of the object origin after the last two steps, for drawing between steps.
+    internal Vector3 prevPos, curPos;
+    internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
+    internal bool hasPose;
+
+    internal bool hasMovePos, hasMoveRot, movedThisStep;
+    internal Vector3 movePos;
+    internal Quaternion moveRot;
+
+    public override bool Enabled { get => true; set { } }
+
+    // ---- settings ----
+
+    public float Mass
+    {
+        get => mass;
+        set { if (!float.IsFinite(value) || value <= 0f || !IsAlive) return; mass = value; massDirty = true; module?.RefreshMass(this); }
+    }
+
+    public float Drag { get => drag; set { if (float.IsFinite(value)) drag = MathF.Max(0f, value); } }
+    public float AngularDrag { get => angularDrag; set { if (float.IsFinite(value)) angularDrag = MathF.Max(0f, value); } }
+    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (float.IsFinite(value)) maxAngularVelocity = MathF.Max(0f, value); } }
+
+    public bool UseGravity
+    {
+        get => useGravity;
+        set => useGravity = value;
+    }
+
+    /// <summary>Kinematic bodies follow their transform and MovePosition/MoveRotation and push dynamic bodies.</summary>
+    public bool IsKinematic
+    {
+        get => isKinematic;
+        set
+        {
+            if (isKinematic == value || !IsAlive) return;
+            isKinematic = value;
+            if (jb is null) return;
+            jb.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
+            if (value) { jb.Velocity = default; jb.AngularVelocity = default; }
+            jb.SetActivationState(true);
+            module?.RefreshMass(this);
+        }
+    }
+
+    public bool DetectCollisions
+    {
+        get => detectCollisions;
+        set { if (detectCollisions == value) return; detectCollisions = value; jb?.ClearContactCache(); }
+    }
+
+    public BodyFreeze Freeze
+    {
+        get => freeze;
+        set { freeze = value; ApplyFreeze(); }
+    }
+
+    public BodyInterpolation Interpolation { get => interpolation; set { interpolation = value; module?.InterpolationChanged(this); } }
+
+    public CollisionDetection CollisionDetection
+    {
+        get => collisionDetection;
+        set { collisionDetection = value; if (jb is not null) jb.EnableCcd = value != CollisionDetection.Discrete; }
+    }
+
+    internal bool IsDynamic => !isKinematic;
+
+    // ---- velocities ----
+
+    /// <summary>World velocity at the centre of mass; writes wake the body and do nothing on kinematic bodies.</summary>
+    public Vector3 Velocity
+    {
+        get => jb is null ? default : jb.Velocity.V();
+        set
+        {
+            if (jb is null || isKinematic || !IsAlive || !JitterConvert.Finite(value)) return;
+            jb.Velocity = value.J();
+            Wake();
+        }
+    }
+
+    /// <summary>World angular velocity, rad/s.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => jb is null ? default : jb.AngularVelocity.V();
+        set
+        {
+            if (jb is null || isKinematic || !IsAlive || !JitterConvert.Finite(value)) return;
+            jb.AngularVelocity = (freeze == BodyFreeze.None ? value : Vector3.Zero).J();
+            jb.SetActivationState(true);
+        }
+    }
+
+    public Vector3 GetPointVelocity(Vector3 worldPoint)
+    {
+        if (jb is null) return default;
+        return jb.Velocity.V() + Vector3.Cross(jb.AngularVelocity.V(), worldPoint - jb.Position.V());
+    }
+
+    // ---- pose ----
+
+    /// <summary>The simulated position of the object origin; setting it teleports body and transform.</summary>
+    public Vector3 Position
+    {
+        get => Pending ? Transform.Position : jb!.Position.V() - Vector3.Transform(com, jb.Orientation.Q());
+        set { if (!JitterConvert.Finite(value) || !IsAlive) return; Transform.Position = value; module?.SyncBodyNow(this); }
+    }
+
+    public Quaternion Rotation
+    {
+        get => Pending ? Transform.Rotation : Rot.Normalize(jb!.Orientation.Q());
+        set { if (!JitterConvert.Finite(value) || !IsAlive) return; Transform.Rotation = value; module?.SyncBodyNow(this); }
+    }
+
+    /// <summary>Kinematic: a swept move during the next step. Dynamic: a teleport at the next sync.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        if (!JitterConvert.Finite(position) || !IsAlive) return;
+        movePos = position; hasMovePos = true;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        if (!JitterConvert.Finite(rotation) || !IsAlive) return;
+        moveRot = Rot.Normalize(rotation); hasMoveRot = true;
+    }
+
+    // ---- mass properties ----
+
+    /// <summary>Local centre of mass. Setting it moves neither the transform nor the colliders and keeps the velocity.</summary>
+    public Vector3 CenterOfMass
+    {
+        get { module?.EnsureMass(this); return com; }
+        set
+        {
+            if (!JitterConvert.Finite(value) || !IsAlive) return;
+            comExplicit = true; explicitCom = value; massDirty = true;
+            module?.RefreshMass(this);
+        }
+    }
+
+    public void ResetCenterOfMass() { comExplicit = false; massDirty = true; module?.RefreshMass(this); }
+
+    public Vector3 WorldCenterOfMass => !Pending ? jb!.Position.V() : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
+
+    /// <summary>True when the transform holds a write not yet pushed to the simulation.</summary>
+    bool Pending => jb is null || Transform.poseStamp != seenStamp;
+
+    /// <summary>Principal moments (local).</summary>
+    public Vector3 InertiaTensor
+    {
+        get { module?.EnsureMass(this); return inertiaExplicit ? explicitInertia : new Vector3(inertia.M11, inertia.M22, inertia.M33); }
+        set
+        {
+            if (!JitterConvert.Finite(value) || value.X <= 0 || value.Y <= 0 || value.Z <= 0) return;
+            inertiaExplicit = true; explicitInertia = value; massDirty = true; module?.RefreshMass(this);
+        }
+    }
+
+    public Quaternion InertiaTensorRotation
+    {
+        get => inertiaExplicit ? explicitInertiaRot : Quaternion.Identity;
+        set { if (!JitterConvert.Finite(value)) return; explicitInertiaRot = Rot.Normalize(value); if (inertiaExplicit) { massDirty = true; module?.RefreshMass(this); } }
+    }
+
+    public void ResetInertiaTensor() { inertiaExplicit = false; massDirty = true; module?.RefreshMass(this); }
+
+    internal bool ComExplicit => comExplicit;
+    internal Vector3 ExplicitCom => explicitCom;
+    internal bool InertiaIsExplicit => inertiaExplicit;
+
+    internal Matrix4x4 ExplicitInertiaMatrix()
+    {
+        var m = Matrix4x4.CreateFromQuaternion(explicitInertiaRot);
+        return Matrix4x4.Transpose(m) * BoxCollider.Diagonal(explicitInertia) * m;
+    }
+
+    // ---- sleeping ----
+
+    // The simulation applies activation changes at the next step; these flags answer until then.
+    internal bool wakeRequested, sleepRequested;
+
+    public bool IsSleeping
+    {
+        get
+        {
+            if (jb is null) return false;
+            if (module is not null && requestStep == module.stepCounter) { if (wakeRequested) return false; if (sleepRequested) return true; }
+            return !jb.IsActive;
+        }
+    }
+
+    public void Sleep() { if (jb is null || !IsAlive) return; jb.SetActivationState(false); sleepRequested = true; wakeRequested = false; requestStep = module?.stepCounter ?? -1; }
+    public void WakeUp() { if (jb is null || !IsAlive) return; Wake(); }
+
+    internal void Wake() { jb!.SetActivationState(true); wakeRequested = true; sleepRequested = false; requestStep = module?.stepCounter ?? -1; }
+
+    // ---- forces ----
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanPush(force)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: linearRate += force / mass; module?.NoteForced(this); break;
+            case ForceMode.Acceleration: linearRate += force; module?.NoteForced(this); break;
+            case ForceMode.Impulse: AddLinearNow(force / mass); break;
+            case ForceMode.VelocityChange: AddLinearNow(force); break;
+        }
+        Wake();
+    }
+
+    public void AddRelativeForce(Vector3 force, ForceMode mode = ForceMode.Force) => AddForce(Vector3.Transform(force, Rotation), mode);
+
+    public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanPush(torque)) return;
+        switch (mode)
+        {
+            case ForceMode.Force: angularRate += ApplyInvInertia(torque); module?.NoteForced(this); break;
+            case ForceMode.Acceleration: angularRate += freeze == BodyFreeze.None ? torque : Vector3.Zero; module?.NoteForced(this); break;
+            case ForceMode.Impulse: AddAngularNow(ApplyInvInertia(torque)); break;
+            case ForceMode.VelocityChange: AddAngularNow(freeze == BodyFreeze.None ? torque : Vector3.Zero); break;
+        }
+        Wake();
+    }
+
+    public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) => AddTorque(Vector3.Transform(torque, Rotation), mode);
+
+    /// <summary>The linear effect of the mode plus the torque about the centre of mass.</summary>
+    public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
+    {
+        if (!CanPush(force) || !JitterConvert.Finite(position)) return;
+        AddForce(force, mode);
+        var f = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? force * mass : force;
+        var torque = Vector3.Cross(position - WorldCenterOfMass, f);
+        var m = mode is ForceMode.Acceleration ? ForceMode.Force : mode is ForceMode.VelocityChange ? ForceMode.Impulse : mode;
+        if (torque != Vector3.Zero) AddTorque(torque, m);
+    }
+
+    public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    {
+        if (!float.IsFinite(strength) || !JitterConvert.Finite(center) || !float.IsFinite(radius) || !float.IsFinite(upwardsModifier)) return;
+        var wc = WorldCenterOfMass;
+        float d = Vector3.Distance(center, wc);
+        float mag = radius <= 0f ? strength : d < radius ? strength * (1f - d / radius) : 0f;
+        if (mag == 0f) return;
+        var dir = Vec.Normalize(wc - (center - Vector3.UnitY * upwardsModifier));
+        if (dir == Vector3.Zero) dir = Vector3.UnitY;
+        AddForce(dir * mag, mode);
+    }
+
+    bool CanPush(Vector3 v) => jb is not null && IsAlive && !isKinematic && JitterConvert.Finite(v) && v != Vector3.Zero;
+
+    void AddLinearNow(Vector3 dv)
+    {
+        if (freeze == BodyFreeze.All) return;
+        jb!.Velocity = (jb.Velocity.V() + dv).J();
+    }
+
+    void AddAngularNow(Vector3 dw)
+    {
+        if (freeze != BodyFreeze.None) return;
+        jb!.AngularVelocity = (jb.AngularVelocity.V() + dw).J();
+    }
+
+    /// <summary>World inverse inertia applied to a world torque.</summary>
+    internal Vector3 ApplyInvInertia(Vector3 torque)
+    {
+        if (freeze != BodyFreeze.None) return Vector3.Zero;
+        module?.EnsureMass(this);
+        var q = Rotation;
+        var local = Vector3.Transform(torque, Quaternion.Inverse(q));
+        return Vector3.Transform(Vector3.TransformNormal(local, invInertia), q);
+    }
+
+    internal void ApplyFreeze()
+    {
+        if (jb is null) return;
+        jb.AllowedMotion = freeze switch
+        {
+            BodyFreeze.Rotation => MotionAxes.Linear,
+            BodyFreeze.All => MotionAxes.None,
+            _ => MotionAxes.All,
+        };
+        if (freeze != BodyFreeze.None) jb.AngularVelocity = default;
+        if (freeze == BodyFreeze.All) jb.Velocity = default;
+    }
+
+    // ---- lifecycle ----
+
+    protected internal override void OnEnable()
+    {
+        var m = PhysicsModule.Of(EngineContext.CurrentOrNull);
+        m?.Register(this);
+    }
+
+    protected internal override void OnDisable() => module?.Unregister(this);
+    protected internal override void OnDestroy() => module?.Unregister(this);
+
+    internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        if (source is not RigidBody b) return;
+        mass = b.mass; drag = b.drag; angularDrag = b.angularDrag; maxAngularVelocity = b.maxAngularVelocity;
+        useGravity = b.useGravity; isKinematic = b.isKinematic; detectCollisions = b.detectCollisions;
+        freeze = b.freeze; interpolation = b.interpolation; collisionDetection = b.collisionDetection;
+        comExplicit = b.comExplicit; explicitCom = b.explicitCom;
+        inertiaExplicit = b.inertiaExplicit; explicitInertia = b.explicitInertia; explicitInertiaRot = b.explicitInertiaRot;
+    }
+}

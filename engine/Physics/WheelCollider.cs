@@ -1,0 +1,215 @@
+using System.Numerics;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+
+namespace Sandbox.Engine.Physics;
+
+/// <summary>
+/// A ray-cast wheel on the nearest rigid body up its parent chain: suspension, tyre forces from friction
+/// curves, and wheel spin from motor and brake torque. It adds no collider and is invisible to queries.
+/// </summary>
+public sealed class WheelCollider : Component
+{
+    [Editable] float mass = 20f;
+    [Editable] float radius = 0.5f;
+    [Editable] float wheelDampingRate = 0.25f;
+    [Editable] float suspensionDistance = 0.3f;
+    [Editable] float forceAppPointDistance;
+    [Editable] Vector3 center;
+    [Editable] SpringSettings suspensionSpring = new(35000f, 4500f, 0.5f);
+    [Editable] FrictionCurve forwardFriction = FrictionCurve.DefaultForward;
+    [Editable] FrictionCurve sidewaysFriction = FrictionCurve.DefaultSideways;
+
+    float motorTorque, brakeTorque, steerAngle;
+
+    // Simulation state.
+    internal WheelSystem? system;
+    float omega, spinAngle, compression, prevCompression;
+    bool grounded, hadContact;
+    float sprungMass;
+    GroundHit hit;
+
+    public float Mass { get => mass; set { if (value > 0f && float.IsFinite(value)) mass = value; } }
+    public float Radius { get => radius; set { if (value > 0f && float.IsFinite(value)) radius = value; } }
+    public float WheelDampingRate { get => wheelDampingRate; set { if (value >= 0f && float.IsFinite(value)) wheelDampingRate = value; } }
+    public float SuspensionDistance { get => suspensionDistance; set { if (value >= 0f && float.IsFinite(value)) suspensionDistance = value; } }
+    public float ForceAppPointDistance { get => forceAppPointDistance; set { if (float.IsFinite(value)) forceAppPointDistance = value; } }
+    public Vector3 Center { get => center; set { if (Finite(value)) center = value; } }
+    public SpringSettings SuspensionSpring
+    {
+        get => suspensionSpring;
+        set
+        {
+            if (!float.IsFinite(value.Spring) || !float.IsFinite(value.Damper) || !float.IsFinite(value.TargetPosition)) return;
+            value.TargetPosition = MathX.Clamp01(value.TargetPosition);
+            value.Spring = MathF.Max(0f, value.Spring);
+            value.Damper = MathF.Max(0f, value.Damper);
+            suspensionSpring = value;
+        }
+    }
+    public FrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = value; }
+    public FrictionCurve SidewaysFriction { get => sidewaysFriction; set => sidewaysFriction = value; }
+
+    /// <summary>N m, positive drives forward.</summary>
+    public float MotorTorque { get => motorTorque; set { if (float.IsFinite(value)) motorTorque = value; } }
+    /// <summary>N m, at least 0.</summary>
+    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = MathF.Max(0f, value); } }
+    /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
+    public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
+
+    /// <summary>Signed; positive rolls forward.</summary>
+    public float Rpm => omega * 60f / (2f * MathF.PI);
+    public bool IsGrounded => grounded;
+    public float SprungMass => sprungMass;
+
+    /// <summary>The body this wheel pushes: its own object's or the nearest ancestor's.</summary>
+    public RigidBody? AttachedBody => IsAlive ? GetInParents<RigidBody>(includeInactive: true) : null;
+
+    public bool GetGroundHit(out GroundHit result)
+    {
+        result = grounded ? hit : default;
+        return grounded;
+    }
+
+    /// <summary>The wheel centre after suspension travel, and its rotation with steer and spin.</summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        var up = t.Up;
+        var top = t.TransformPoint(center);
+        position = top - up * (suspensionDistance - compression);
+        rotation = t.Rotation * Rot.Euler(spinAngle, steerAngle, 0f);
+    }
+
+    /// <summary>World box around the wheel at its current pose.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            GetWorldPose(out var p, out _);
+            return new Bounds(p, new Vector3(radius * 2f));
+        }
+    }
+
+    protected internal override void OnEnable()
+    {
+        system = EngineContext.Current.GetModule<WheelSystem>();
+        system?.Register(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        system?.Unregister(this);
+        grounded = false;
+        hit = default;
+    }
+
+    protected internal override void OnDestroy() => system?.Unregister(this);
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ---- simulation (called by the wheel system in the physics step, before the world step) ----
+
+    internal Vector3 TopWorld => Transform.TransformPoint(center);
+
+    internal void Simulate(RigidBody body, float share, float dt, PhysicsModule physics)
+    {
+        sprungMass = share;
+        var t = Transform;
+        var up = t.Up;
+        var top = t.TransformPoint(center);
+        float s = suspensionDistance, r = radius;
+        float length = s + r;
+        Vector3 gravity = physics.Gravity;
+
+        grounded = physics.CastWheel(top, -up, length, body, SceneObject.Layer, out var rayHit);
+        if (!grounded)
+        {
+            compression = 0f;
+            hadContact = false;
+            hit = default;
+            float inertiaAir = MathF.Max(0.5f * mass * r * r, 1e-4f);
+            if (!body.IsKinematic)
+            {
+                omega += dt / inertiaAir * (motorTorque - wheelDampingRate * omega);
+                float b = brakeTorque * dt / inertiaAir;
+                if (b > 0f) omega = MathF.Abs(omega) <= b ? 0f : omega - MathF.Sign(omega) * b;
+            }
+            Spin(dt);
+            return;
+        }
+
+        float d = rayHit.Distance;
+        compression = Math.Clamp(length - d, 0f, s);
+        if (!hadContact) prevCompression = compression;
+        float rate = (compression - prevCompression) / dt;
+        prevCompression = compression;
+        hadContact = true;
+
+        var n = rayHit.Normal;
+        var spring = suspensionSpring;
+        float load = share * gravity.Length() + spring.Spring * (compression - spring.TargetPosition * s) + spring.Damper * rate;
+        if (d < r) load += 10f * spring.Spring * (r - d);
+        load = MathF.Max(0f, load);
+
+        // Directions on the contact plane.
+        var steer = Rot.AngleAxis(steerAngle, up);
+        var fwd = Vector3.Transform(t.Forward, steer);
+        fwd = Vec.Normalize(fwd - n * Vector3.Dot(fwd, n));
+        if (fwd == Vector3.Zero) fwd = Vec.Normalize(Vector3.Cross(t.Right, n));
+        var side = Vector3.Cross(n, fwd);
+
+        var ground = rayHit.Body;
+        bool groundDynamic = ground is not null && ground != body && !ground.IsKinematic;
+        var point = rayHit.Point;
+        var v = body.GetPointVelocity(point);
+        if (ground is not null && ground != body) v -= ground.GetPointVelocity(point);
+
+        var input = new TyreInput
+        {
+            Load = load, SprungMass = MathF.Max(share, 1f), Radius = r, Inertia = 0.5f * mass * r * r,
+            MotorTorque = motorTorque, BrakeTorque = brakeTorque, Damping = wheelDampingRate,
+            VLong = Vector3.Dot(v, fwd), VLat = Vector3.Dot(v, side),
+            GLong = Vector3.Dot(gravity, fwd), GLat = Vector3.Dot(gravity, side),
+            Forward = forwardFriction, Sideways = sidewaysFriction,
+        };
+
+        TyreOutput o;
+        if (body.IsKinematic)
+        {
+            omega = input.VLong / r;
+            o = default;
+            float denom = MathF.Max(MathF.Abs(input.VLong), 0.5f);
+            o.SidewaysSlip = MathF.Atan2(input.VLat, denom);
+        }
+        else WheelSolver.Step(ref omega, input, dt, out o);
+
+        hit = new GroundHit
+        {
+            Point = point, Normal = n, Force = load, ForwardDir = fwd, SidewaysDir = side,
+            ForwardSlip = o.ForwardSlip, SidewaysSlip = o.SidewaysSlip, Collider = rayHit.Collider,
+        };
+
+        if (!body.IsKinematic)
+        {
+            var forcePoint = top - up * (s * (1f - spring.TargetPosition) + r) + up * forceAppPointDistance;
+            var force = up * load + fwd * o.ForceLong + side * o.ForceLat;
+            body.AddForceAtPosition(force, forcePoint, ForceMode.Force);
+            if (groundDynamic) ground!.AddForceAtPosition(-force, point, ForceMode.Force);
+        }
+        Spin(dt);
+    }
+
+    void Spin(float dt)
+    {
+        if (!float.IsFinite(omega)) omega = 0f;
+        spinAngle = MathX.Repeat(spinAngle + omega * dt * MathX.Rad2Deg, 360f);
+    }
+
+    internal void ClearOutputs()
+    {
+        grounded = false;
+        hit = default;
+        hadContact = false;
+    }
+}

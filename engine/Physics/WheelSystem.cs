@@ -1,0 +1,80 @@
+using System.Numerics;
+using Sandbox.Engine.Core;
+
+namespace Sandbox.Engine.Physics;
+
+/// <summary>Runs every live wheel collider once per physics step, after the behaviours' step callbacks.</summary>
+internal sealed class WheelSystem : EngineModule
+{
+#pragma warning disable CA2255
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Physics + 10, "wheels", ctx => new WheelSystem(ctx));
+#pragma warning restore CA2255
+
+    readonly List<WheelCollider> wheels = new();
+    (WheelCollider Wheel, RigidBody? Body)[] work = Array.Empty<(WheelCollider, RigidBody?)>();
+    Vector2[] positions = new Vector2[8];
+    float[] shares = new float[8];
+
+    // A comparison delegate, not a comparer: sorting through IComparer builds a delegate on every call.
+    static readonly Comparison<(WheelCollider Wheel, RigidBody? Body)> byBody = static (a, b) =>
+    {
+        long ia = a.Body?.Id ?? long.MaxValue, ib = b.Body?.Id ?? long.MaxValue;
+        int c = ia.CompareTo(ib);
+        return c != 0 ? c : a.Wheel.Id.CompareTo(b.Wheel.Id);
+    };
+
+    public WheelSystem(EngineContext ctx) : base(ctx) { }
+
+    public void Register(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
+    public void Unregister(WheelCollider w) => wheels.Remove(w);
+
+    public override void PreStep(float dt)
+    {
+        int n = wheels.Count;
+        if (n == 0) return;
+        var physics = Context.GetModule<PhysicsModule>();
+        if (physics is null) return;
+        if (work.Length < n) work = new (WheelCollider, RigidBody?)[Math.Max(n, work.Length * 2)];
+        int live = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var w = wheels[i];
+            if (!w.IsActiveAndEnabled) { w.ClearOutputs(); continue; }
+            var body = w.AttachedBody;
+            if (body is null || !body.IsAlive) { w.ClearOutputs(); continue; }
+            work[live++] = (w, body);
+        }
+        if (live == 0) return;
+        work.AsSpan(0, live).Sort(byBody);
+        int start = 0;
+        while (start < live)
+        {
+            var body = work[start].Body!;
+            int end = start;
+            while (end < live && work[end].Body == body) end++;
+            RunBody(body, start, end - start, dt, physics);
+            start = end;
+        }
+        Array.Clear(work, 0, live);
+    }
+
+    void RunBody(RigidBody body, int start, int count, float dt, PhysicsModule physics)
+    {
+        if (positions.Length < count) { positions = new Vector2[count * 2]; shares = new float[count * 2]; }
+        var bt = body.Transform;
+        var com = body.CenterOfMass;
+        for (int i = 0; i < count; i++)
+        {
+            var local = bt.InverseTransformPoint(work[start + i].Wheel.TopWorld);
+            positions[i] = new Vector2(local.X, local.Z);
+        }
+        WheelSolver.SprungMasses(positions.AsSpan(0, count), new Vector2(com.X, com.Z), body.Mass, shares.AsSpan(0, count));
+        for (int i = 0; i < count; i++)
+        {
+            var w = work[start + i].Wheel;
+            try { w.Simulate(body, shares[i], dt, physics); }
+            catch (Exception e) { Context.LogError($"{w.Name}.WheelCollider: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+}

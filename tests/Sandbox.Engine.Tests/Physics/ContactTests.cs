@@ -1,0 +1,283 @@
+using System.Numerics;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Physics;
+using static Sandbox.Engine.Tests.Physics.PhysicsFixture;
+using P = Sandbox.Engine.Physics.Physics;
+
+namespace Sandbox.Engine.Tests.Physics;
+
+public class ContactTests
+{
+    [Fact]
+    public void ContactBeginsStaysAndEndsInOrderOnBothSides()
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var groundLog = ground.SceneObject.Add<ContactLog>();
+        var ball = Ball(new Vector3(0, 1.5f, 0));
+        var ballLog = ball.SceneObject.Add<ContactLog>();
+        host.FrameWithSteps(60);
+        ball.Transform.Position = new Vector3(0, 10, 0);
+        host.FrameWithSteps(2);
+        Assert.Equal(new[] { "begin:Ground", "stay:Ground", "end:Ground" }, ballLog.Collapsed());
+        Assert.Equal(new[] { "begin:Ball", "stay:Ball", "end:Ball" }, groundLog.Collapsed());
+    }
+
+    [Fact]
+    public void ContactRecordDescribesTheOtherSideAndIsSafeToKeep()
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var groundLog = ground.SceneObject.Add<ContactLog>();
+        var ball = Ball(new Vector3(0, 1.5f, 0));
+        ball.Mass = 2f;
+        var ballLog = ball.SceneObject.Add<ContactLog>();
+        host.FrameWithSteps(60);
+
+        var first = ballLog.Records[0];
+        Assert.Equal(ground, first.Collider);
+        Assert.Equal(ground.SceneObject, first.SceneObject);
+        Assert.Equal(ground.Transform, first.Transform);
+        Assert.Null(first.Body);
+        Assert.IsType<SphereCollider>(first.ThisCollider);
+        Assert.True(first.ContactCount > 0);
+        var cp = first.GetContact(0);
+        Assert.True(Vector3.Dot(cp.Normal, Vector3.UnitY) > 0.99f, "normal points from the ground toward the ball");
+        Assert.InRange(cp.Point.Y, -0.05f, 0.05f);
+        Assert.True(cp.Separation <= 0.01f);
+        // The ball hit at about 4.4 m/s: the ground moves up relative to it, and it was pushed up.
+        Assert.True(first.RelativeVelocity.Y > 3f, $"relative velocity {first.RelativeVelocity}");
+        Assert.True(first.Impulse.Y > 0f);
+
+        var other = groundLog.Records[0];
+        Assert.Equal(ball, other.Body);
+        Assert.True(Vector3.Dot(other.GetContact(0).Normal, -Vector3.UnitY) > 0.99f);
+        Assert.True(Vector3.Distance(first.Impulse, -other.Impulse) < 1e-4f, "impulses equal and opposite");
+
+        // Resting: the stay impulse carries the weight over one step.
+        var resting = ballLog.Records[^1];
+        Assert.Equal(2f * 9.81f * Step, resting.Impulse.Y, 1);
+        var copy = resting.Contacts;
+        copy[0] = default;
+        Assert.Equal(resting.GetContact(0).Point, ballLog.Records[^1].GetContact(0).Point);
+        Assert.NotEqual(default(Vector3), resting.GetContact(0).Normal);
+    }
+
+    [Fact]
+    public void KinematicPropAndStaticGroundBothReportToBothSides()
+    {
+        using var host = NewHost();
+        var prop = Box(new Vector3(0, 0.5f, 0), name: "Prop");
+        prop.IsKinematic = true;
+        var propLog = prop.SceneObject.Add<ContactLog>();
+        var ball = Ball(new Vector3(0, 2.5f, 0));
+        var ballLog = ball.SceneObject.Add<ContactLog>();
+        host.FrameWithSteps(60);
+        Assert.Contains("begin:Prop", ballLog.Events);
+        Assert.Contains("begin:Ball", propLog.Events);
+        var a = ballLog.Records.First(r => r.Collider.SceneObject == prop.SceneObject);
+        var b = propLog.Records.First();
+        Assert.Equal(prop, a.Body);
+        Assert.True(Vector3.Distance(a.Impulse, -b.Impulse) < 1e-4f);
+        Assert.True(a.Impulse.Length() > 0.01f);
+    }
+
+    [Fact]
+    public void ChildColliderReportsToItsObjectAndTheBodyObject()
+    {
+        using var host = NewHost();
+        Ground();
+        var body = new SceneObject("Vehicle");
+        body.Transform.Position = new Vector3(0, 2, 0);
+        var bodyLog = body.Add<ContactLog>();
+        body.Add<RigidBody>();
+        var wheel = new SceneObject("Part");
+        wheel.Transform.SetParent(body.Transform, false);
+        wheel.Add<SphereCollider>();
+        var partLog = wheel.Add<ContactLog>();
+        host.FrameWithSteps(60);
+        Assert.Equal("begin:Ground", bodyLog.Events[0]);
+        Assert.Equal("begin:Ground", partLog.Events[0]);
+        Assert.Equal(bodyLog.Events.Count, partLog.Events.Count);
+    }
+
+    [Fact]
+    public void DisablingAColliderEndsItsPairNextStepOnTheOtherSideOnly()
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var groundLog = ground.SceneObject.Add<ContactLog>();
+        var ball = Ball(new Vector3(0, 0.5f, 0));
+        var ballLog = ball.SceneObject.Add<ContactLog>();
+        host.FrameWithSteps(5);
+        var col = ball.SceneObject.Get<SphereCollider>()!;
+        col.Enabled = false;
+        int before = ballLog.Events.Count;
+        host.FrameWithSteps(1);
+        Assert.Equal("end:Ball", groundLog.Events[^1]);
+        Assert.Equal(before, ballLog.Events.Count);
+    }
+
+    [Fact]
+    public void StayIsNotDeliveredWhileTheBodySleeps()
+    {
+        using var host = NewHost();
+        Ground();
+        var box = Box(new Vector3(0, 0.5f, 0));
+        var log = box.SceneObject.Add<ContactLog>();
+        host.FrameWithSteps(150);
+        Assert.True(box.IsSleeping);
+        int n = log.Events.Count;
+        host.FrameWithSteps(10);
+        Assert.Equal(n, log.Events.Count);
+        Assert.DoesNotContain(log.Events, e => e.StartsWith("end"));
+    }
+
+    [Fact]
+    public void TriggersBeginStayEveryStepAndEnd()
+    {
+        using var host = NewHost();
+        var zone = new SceneObject("Zone");
+        var z = zone.Add<BoxCollider>();
+        z.Size = new Vector3(2, 2, 2);
+        z.IsTrigger = true;
+        var zoneLog = zone.Add<ContactLog>();
+        var ball = Ball(new Vector3(-3, 0, 0));
+        ball.UseGravity = false;
+        var ballLog = ball.SceneObject.Add<ContactLog>();
+        ball.Velocity = new Vector3(5, 0, 0);
+        host.FrameWithSteps(80);
+        Assert.Equal(new[] { "tbegin:Ball", "tstay:Ball", "tend:Ball" }, zoneLog.Collapsed());
+        Assert.Equal(new[] { "tbegin:Zone", "tstay:Zone", "tend:Zone" }, ballLog.Collapsed());
+        Assert.Equal(z, ballLog.TriggerOthers[0]);
+        // Inside for (2 + 1) m at 5 m/s: about 30 steps, every one reported.
+        int stays = zoneLog.Events.Count(e => e == "tstay:Ball");
+        Assert.InRange(stays, 27, 31);
+        Assert.Empty(ballLog.Records);
+        Assert.Equal(5f, ball.Velocity.X, 3); // no solver response
+    }
+
+    [Fact]
+    public void TriggerOnChildOfKinematicBodyReachesTheBodyObject()
+    {
+        using var host = NewHost();
+        var holder = new SceneObject("Holder");
+        var log = holder.Add<ContactLog>();
+        holder.Add<RigidBody>().IsKinematic = true;
+        var sensor = new SceneObject("Sensor");
+        sensor.Transform.SetParent(holder.Transform, false);
+        var s = sensor.Add<SphereCollider>();
+        s.IsTrigger = true;
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(0.5f, 0, 0);
+        wall.Add<BoxCollider>();
+        host.FrameWithSteps(2);
+        Assert.Equal("tbegin:Wall", log.Events[0]);
+        Assert.Contains("tstay:Wall", log.Events);
+        sensor.SetActive(false);
+        host.FrameWithSteps(1);
+        Assert.DoesNotContain("tend:Wall", log.Events); // the sensor side is no longer eligible
+    }
+
+    [Fact]
+    public void DestroyedTriggerEndsForTheOtherSide()
+    {
+        using var host = NewHost();
+        var zone = new SceneObject("Zone");
+        zone.Add<BoxCollider>().IsTrigger = true;
+        var ball = Ball(Vector3.Zero);
+        ball.UseGravity = false;
+        var log = ball.SceneObject.Add<ContactLog>();
+        host.FrameWithSteps(2);
+        zone.Destroy(); // carried out at the end of the next frame
+        host.FrameWithSteps(1);
+        Assert.False(zone.IsAlive);
+        host.FrameWithSteps(1);
+        Assert.Equal(new[] { "tbegin:Zone", "tstay:Zone", "tend:Zone" }, log.Collapsed());
+    }
+
+    public static IEnumerable<object[]> LayerCases()
+    {
+        // ball layer, ground layer, ignore pair, ground excludes ball layer, expected to rest on the ground
+        yield return new object[] { 0, 0, false, false, true };
+        yield return new object[] { 8, 9, true, false, false };
+        yield return new object[] { 8, 9, false, false, true };
+        yield return new object[] { 8, 8, true, false, false };
+        yield return new object[] { 8, 9, false, true, false };
+    }
+
+    [Theory]
+    [MemberData(nameof(LayerCases))]
+    public void LayerMatrixAndExclusionsFilterContacts(int ballLayer, int groundLayer, bool ignore, bool exclude, bool rests)
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        ground.SceneObject.Layer = groundLayer;
+        if (exclude) ground.ExcludeLayers = Sandbox.Engine.Mathematics.LayerMask.FromLayers(ballLayer);
+        if (ignore) P.IgnoreLayerCollision(ballLayer, groundLayer);
+        Assert.Equal(ignore, P.GetIgnoreLayerCollision(groundLayer, ballLayer));
+        var ball = Ball(new Vector3(0, 1, 0));
+        ball.SceneObject.Layer = ballLayer;
+        var log = ball.SceneObject.Add<ContactLog>();
+        host.FrameWithSteps(60);
+        Assert.Equal(rests, ball.Transform.Position.Y > 0f);
+        Assert.Equal(rests, log.Events.Count > 0);
+    }
+
+    [Fact]
+    public void LayerMatrixFiltersTriggersButNotQueries()
+    {
+        using var host = NewHost();
+        var zone = new SceneObject("Zone");
+        zone.Layer = 9;
+        zone.Add<BoxCollider>().IsTrigger = true;
+        var ball = Ball(Vector3.Zero);
+        ball.UseGravity = false;
+        ball.SceneObject.Layer = 8;
+        var log = ball.SceneObject.Add<ContactLog>();
+        P.IgnoreLayerCollision(8, 9);
+        host.FrameWithSteps(3);
+        Assert.Empty(log.Events);
+        Span<Collider> buf = new Collider[4];
+        Assert.Equal(2, P.OverlapSphere(Vector3.Zero, 0.1f, buf));
+    }
+
+    [Fact]
+    public void DetectCollisionsOffLetsTheBodyPassThrough()
+    {
+        using var host = NewHost();
+        Ground();
+        var ball = Ball(new Vector3(0, 1, 0));
+        ball.DetectCollisions = false;
+        host.FrameWithSteps(60);
+        Assert.True(ball.Transform.Position.Y < -1f);
+        Assert.True(P.CastRay(new Vector3(0, ball.Transform.Position.Y + 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(ball, hit.Body);
+    }
+
+    [Fact]
+    public void BouncinessAndFrictionCombine()
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var bouncy = new PhysicMaterial("Bouncy") { Bounciness = 1f, BounceCombine = PhysicMaterialCombine.Maximum };
+        var ball = Ball(new Vector3(0, 2f, 0));
+        ball.SceneObject.Get<SphereCollider>()!.SharedMaterial = bouncy;
+        float peak = 0; bool hit = false;
+        for (int i = 0; i < 100; i++)
+        {
+            host.FrameWithSteps(1);
+            if (ball.Velocity.Y > 0) hit = true;
+            if (hit) peak = MathF.Max(peak, ball.Transform.Position.Y);
+        }
+        Assert.True(peak > 1.5f, $"bounced to {peak}");
+
+        var ice = new PhysicMaterial("Ice") { DynamicFriction = 0f, StaticFriction = 0f, FrictionCombine = PhysicMaterialCombine.Minimum };
+        ground.SharedMaterial = ice;
+        var slider = Box(new Vector3(5, 0.5f, 0), name: "Slider");
+        host.FrameWithSteps(5);
+        slider.Velocity = new Vector3(2, 0, 0);
+        host.FrameWithSteps(25);
+        Assert.True(slider.Velocity.X > 1.95f, $"slid at {slider.Velocity.X}");
+    }
+}
