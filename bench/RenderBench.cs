@@ -52,7 +52,7 @@ public static class RenderBench
             o.SetActive(false);
             o.Transform.Position = new Vector3(i * 3f - systems * 1.5f, 1, 0);
             var ps = o.Add<ParticleSystem>();
-            ps.Main.StartLifetime = 100f;
+            ps.Main.StartLifetime = 1e6f; // alive for the whole run
             ps.Main.MaxParticles = 200;
             ps.Main.PlayOnEnable = false;
             ps.Main.SimulationSpace = SimulationSpace.World;
@@ -76,9 +76,10 @@ public static class RenderBench
             for (int i = 0; i < frames; i++) module.Render();
             listUs = Math.Min(listUs, sw.Elapsed.TotalMilliseconds * 1000 / frames);
             bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - bytes0) / frames);
+            // The effects step is short: run it longer for a steady figure.
             sw.Restart();
-            for (int i = 0; i < frames; i++) module.Effects();
-            fxUs = Math.Min(fxUs, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+            for (int i = 0; i < frames * 10; i++) module.Effects();
+            fxUs = Math.Min(fxUs, sw.Elapsed.TotalMilliseconds * 100 / frames);
         }
         var list = module.Frame.Cameras[0];
         return new Result(listUs, fxUs, bytes, list.Meshes.Count, list.Billboards.Count);
