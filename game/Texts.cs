@@ -68,4 +68,8 @@ public static class Texts
     public const string LogBehaviorRejected = "Behaviour preset index is outside the preset list; selection ignored.";
     public const string LogSettingsMissing = "Vehicle settings asset is missing; default settings are used.";
     public const string LogGroundMaterialsMissing = "Ground materials asset is missing; one default ground is used.";
+
+    // Test scene
+    public const string TestPanelDrop = "Drop a crate";
+    public const string TestHumClip = "hum";
 }

@@ -120,7 +120,7 @@ public static class TestScene
         point.Intensity = 1.5f;
         point.Color = new Color(1f, 0.6f, 0.3f);
 
-        AddCaption();
+        var hud = AddCaption();
         AddHills();
 
         var pole = new SceneObject("Flag Pole");
@@ -146,6 +146,9 @@ public static class TestScene
         camera.FieldOfView = 55;
         cam.Transform.Position = new Vector3(6, 5, -18);
         cam.Add<FollowCamera>().Target = car.Transform;
+
+        TestSceneExtras.AddPanel(hud.Transform, car.Transform);
+        TestSceneExtras.AddHum(new Vector3(-2, 2.5f, 1), cam);
     }
 
     // Rolling hills behind the ground plane, grass below and rock on the tops.
@@ -184,7 +187,7 @@ public static class TestScene
     }
 
     // A caption in the top-left corner on a translucent panel.
-    static void AddCaption()
+    static SceneObject AddCaption()
     {
         var hud = SceneObject.CreateUi("HUD", null);
         hud.Add<Canvas>();
@@ -205,6 +208,8 @@ public static class TestScene
         text.FontSize = 20;
         text.Overflow = HorizontalOverflow.Overflow;
         text.Color = Color.White;
+
+        return hud;
     }
 
     static void AddMesh(SceneObject o, Mesh mesh, Color colour)
