@@ -113,18 +113,31 @@ public static class PhysicsBench
 
     public static void Run(string[] args)
     {
+        // The fixed cost of a frame of the host with an empty world, for reading the ratio.
+        if (args.Length > 0 && args[0] == "empty")
+        {
+            for (int r = 0; r < 7; r++)
+            {
+                using var h = Host.Headless(new HostOptions { StepLength = Dt });
+                var w = Stopwatch.StartNew();
+                for (int s = 0; s < Steps; s++) h.FrameWithSteps(1);
+                Console.WriteLine($"empty frames: {w.Elapsed.TotalMilliseconds:F2} ms");
+            }
+            return;
+        }
         if (args.Length > 0 && args[0] == "profile") { Profile(); return; }
-        // Warm-up of both paths (JIT), then measured runs, best of three each.
+        // Warm-up of both paths (JIT), then interleaved measured runs, best of each (other work on the machine
+        // only ever adds time).
         Engine(out _, out _);
         Direct(out _, out _);
         double e = double.MaxValue, d = double.MaxValue;
         int es = 0, ds = 0; float ey = 0, dy = 0;
-        for (int r = 0; r < 3; r++)
+        for (int r = 0; r < 7; r++)
         {
             e = Math.Min(e, Engine(out es, out ey));
             d = Math.Min(d, Direct(out ds, out dy));
         }
-        Console.WriteLine($"physics: {Count} boxes, {Steps} steps of {Dt} s");
+        Console.WriteLine($"physics: {Count} boxes, {Steps} steps of {Dt} s, best of 7");
         Console.WriteLine($"  engine : {e,9:F1} ms  ({e * 1000 / Steps,7:F1} us/step)  sleeping {es}, mean height {ey:F2} m");
         Console.WriteLine($"  direct : {d,9:F1} ms  ({d * 1000 / Steps,7:F1} us/step)  sleeping {ds}, mean height {dy:F2} m");
         Console.WriteLine($"  ratio  : {e / d:F3}x (engine / direct)");

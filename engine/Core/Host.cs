@@ -147,24 +147,27 @@ public sealed partial class Host : IDisposable
         if (queuedFocus is bool f)
         {
             queuedFocus = null;
-            if (f != pendingFocus)
-            {
-                pendingFocus = f;
-                ctx.Focused = f;
-                foreach (var b in ctx.FocusList.Snapshot())
-                    if (b.IsEligible && b.Has(Callbacks.AppFocus)) ctx.Guard(() => b.OnAppFocus(f), $"{b.Name}.OnAppFocus");
-            }
+            if (f != pendingFocus) { pendingFocus = f; ctx.Focused = f; NotifyApp(Callbacks.AppFocus, f); }
         }
         if (queuedPaused is bool p)
         {
             queuedPaused = null;
-            if (p != pendingPaused)
+            if (p != pendingPaused) { pendingPaused = p; ctx.Paused = p; NotifyApp(Callbacks.AppPause, p); }
+        }
+    }
+
+    // Kept apart from the per-frame path: a lambda capturing the flag there would allocate every frame.
+    void NotifyApp(Callbacks which, bool value)
+    {
+        foreach (var b in ctx.FocusList.Snapshot())
+        {
+            if (!b.IsEligible || !b.Has(which)) continue;
+            try
             {
-                pendingPaused = p;
-                ctx.Paused = p;
-                foreach (var b in ctx.FocusList.Snapshot())
-                    if (b.IsEligible && b.Has(Callbacks.AppPause)) ctx.Guard(() => b.OnAppPause(p), $"{b.Name}.OnAppPause");
+                if (which == Callbacks.AppFocus) b.OnAppFocus(value);
+                else b.OnAppPause(value);
             }
+            catch (Exception e) { ctx.LogError($"{b.Name}.{(which == Callbacks.AppFocus ? "OnAppFocus" : "OnAppPause")}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
     }
 
@@ -180,12 +183,11 @@ public sealed partial class Host : IDisposable
     void FrameCore(float wallDt, int exactSteps)
     {
         var t = ctx.Time;
-        var modules = ctx.Modules;
 
         // F1 input
         ctx.Phase = FramePhase.Input;
         ApplyWindowEvents();
-        foreach (var m in modules) ctx.Guard(m.InputPoll, m.GetType().Name + ".InputPoll");
+        CallModules(ModuleHook.InputPoll);
 
         // F2 time
         ctx.Phase = FramePhase.Time;
@@ -220,13 +222,13 @@ public sealed partial class Host : IDisposable
 
         // F5 interpolation
         float factor = (float)((t.now - t.stepTime) / t.stepLength);
-        foreach (var m in modules) { var mm = m; ctx.Guard(() => mm.Interpolate(factor), m.GetType().Name + ".Interpolate"); }
+        CallModules(ModuleHook.Interpolate, factor);
 
         // F6 frame callbacks
         ctx.Phase = FramePhase.Frame;
         ctx.FlushStarts();
         foreach (var b in ctx.FrameList.Snapshot())
-            if (b.started && b.IsEligible) ctx.Guard(b.OnFrame, CallName(b, "OnFrame"));
+            if (b.started && b.IsEligible) Call(b, BehaviourHook.Frame);
 
         // F7 routines and timed calls
         ctx.Phase = FramePhase.Routines;
@@ -237,21 +239,21 @@ public sealed partial class Host : IDisposable
         ctx.Phase = FramePhase.AfterFrame;
         ctx.FlushStarts();
         foreach (var b in ctx.AfterFrameList.Snapshot())
-            if (b.started && b.IsEligible) ctx.Guard(b.OnAfterFrame, CallName(b, "OnAfterFrame"));
+            if (b.started && b.IsEligible) Call(b, BehaviourHook.AfterFrame);
 
         // F9 immediate GUI
         ctx.Phase = FramePhase.Gui;
-        foreach (var m in modules) ctx.Guard(m.BeginImmediateGui, m.GetType().Name + ".BeginImmediateGui");
+        CallModules(ModuleHook.BeginImmediateGui);
         foreach (var b in ctx.GuiList.Snapshot())
-            if (b.started && b.IsEligible) ctx.Guard(b.OnImmediateGui, CallName(b, "OnImmediateGui"));
+            if (b.started && b.IsEligible) Call(b, BehaviourHook.ImmediateGui);
 
         // F10 effects
         ctx.Phase = FramePhase.Effects;
-        foreach (var m in modules) ctx.Guard(m.Effects, m.GetType().Name + ".Effects");
+        CallModules(ModuleHook.Effects);
 
         // F11 render
         ctx.Phase = FramePhase.Render;
-        foreach (var m in modules) ctx.Guard(m.Render, m.GetType().Name + ".Render");
+        CallModules(ModuleHook.Render);
 
         // F12 end-of-frame routines
         ctx.Phase = FramePhase.EndOfFrame;
@@ -263,7 +265,7 @@ public sealed partial class Host : IDisposable
 
         // F14 stored settings
         ctx.Phase = FramePhase.Settings;
-        foreach (var m in modules) ctx.Guard(m.PersistSettings, m.GetType().Name + ".PersistSettings");
+        CallModules(ModuleHook.PersistSettings);
 
         // F15 scene switch
         ctx.Phase = FramePhase.SceneSwitch;
@@ -273,16 +275,64 @@ public sealed partial class Host : IDisposable
         ctx.Phase = FramePhase.Quit;
         if (ctx.QuitRequested) Stop();
 
-        foreach (var m in modules) ctx.Guard(m.EndFrame, m.GetType().Name + ".EndFrame");
+        CallModules(ModuleHook.EndFrame);
         ctx.Phase = FramePhase.Idle;
     }
 
-    static string CallName(Behaviour b, string cb) => $"{b.SceneObjectOrNull?.Name}.{b.GetType().Name}.{cb}";
+    enum ModuleHook { InputPoll, RestorePoses, SyncIn, PreStep, WorldStep, SyncOut, DeliverContacts, Interpolate, BeginImmediateGui, Effects, Render, PersistSettings, EndFrame }
+    enum BehaviourHook { PhysicsStep, Frame, AfterFrame, ImmediateGui }
+
+    // Hooks are called without delegates or names built per call: this runs every frame and step.
+    void CallModules(ModuleHook hook, float arg = 0f)
+    {
+        var modules = ctx.Modules;
+        for (int i = 0; i < modules.Count; i++)
+        {
+            var m = modules[i];
+            try
+            {
+                switch (hook)
+                {
+                    case ModuleHook.InputPoll: m.InputPoll(); break;
+                    case ModuleHook.RestorePoses: m.RestorePoses(); break;
+                    case ModuleHook.SyncIn: m.SyncIn(); break;
+                    case ModuleHook.PreStep: m.PreStep(arg); break;
+                    case ModuleHook.WorldStep: m.WorldStep(arg); break;
+                    case ModuleHook.SyncOut: m.SyncOut(); break;
+                    case ModuleHook.DeliverContacts: m.DeliverContacts(); break;
+                    case ModuleHook.Interpolate: m.Interpolate(arg); break;
+                    case ModuleHook.BeginImmediateGui: m.BeginImmediateGui(); break;
+                    case ModuleHook.Effects: m.Effects(); break;
+                    case ModuleHook.Render: m.Render(); break;
+                    case ModuleHook.PersistSettings: m.PersistSettings(); break;
+                    case ModuleHook.EndFrame: m.EndFrame(); break;
+                }
+            }
+            catch (Exception e) { ctx.LogError($"{m.GetType().Name}.{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
+
+    void Call(Behaviour b, BehaviourHook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case BehaviourHook.PhysicsStep: b.OnPhysicsStep(); break;
+                case BehaviourHook.Frame: b.OnFrame(); break;
+                case BehaviourHook.AfterFrame: b.OnAfterFrame(); break;
+                case BehaviourHook.ImmediateGui: b.OnImmediateGui(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ctx.LogError($"{b.SceneObjectOrNull?.Name}.{b.GetType().Name}.On{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
 
     void RunStep(bool firstOfFrame)
     {
         var t = ctx.Time;
-        var modules = ctx.Modules;
         float dt = t.stepLength;
         // S1
         t.stepTime += t.stepLength;
@@ -291,20 +341,20 @@ public sealed partial class Host : IDisposable
         try
         {
             // S2
-            if (firstOfFrame) foreach (var m in modules) ctx.Guard(m.RestorePoses, m.GetType().Name + ".RestorePoses");
+            if (firstOfFrame) CallModules(ModuleHook.RestorePoses);
             // S3
             ctx.FlushStarts();
             // S4
             foreach (var b in ctx.StepList.Snapshot())
-                if (b.started && b.IsEligible) ctx.Guard(b.OnPhysicsStep, CallName(b, "OnPhysicsStep"));
+                if (b.started && b.IsEligible) Call(b, BehaviourHook.PhysicsStep);
             // S5
             ctx.Routines.RunStepPass();
             // S6-S10
-            foreach (var m in modules) ctx.Guard(m.SyncIn, m.GetType().Name + ".SyncIn");
-            foreach (var m in modules) { var mm = m; ctx.Guard(() => mm.PreStep(dt), m.GetType().Name + ".PreStep"); }
-            foreach (var m in modules) { var mm = m; ctx.Guard(() => mm.WorldStep(dt), m.GetType().Name + ".WorldStep"); }
-            foreach (var m in modules) ctx.Guard(m.SyncOut, m.GetType().Name + ".SyncOut");
-            foreach (var m in modules) ctx.Guard(m.DeliverContacts, m.GetType().Name + ".DeliverContacts");
+            CallModules(ModuleHook.SyncIn);
+            CallModules(ModuleHook.PreStep, dt);
+            CallModules(ModuleHook.WorldStep, dt);
+            CallModules(ModuleHook.SyncOut);
+            CallModules(ModuleHook.DeliverContacts);
         }
         finally { t.inPhysicsStep = false; }
     }

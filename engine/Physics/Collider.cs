@@ -73,16 +73,10 @@ public abstract class Collider : Component
     internal JBody? ownStatic;       // the static body when no rigid body is attached
     internal readonly List<RigidBodyShape> shapes = new(1);
     internal long seenStamp = long.MinValue;
-    internal bool shapeDirty = true;
+    internal bool shapeDirty = true, inDirtyList;
     internal Vector3 framePos;       // collider origin in the owning body's frame (origin at the object, unscaled)
     internal Quaternion frameRot = Quaternion.Identity;
     internal Vector3 frameScale = Vector3.One;
-
-    public override bool Enabled
-    {
-        get => base.Enabled;
-        set => base.Enabled = value;
-    }
 
     public bool IsTrigger
     {
@@ -94,7 +88,7 @@ public abstract class Collider : Component
     public PhysicMaterial? SharedMaterial
     {
         get => sharedMaterial;
-        set { if (!IsAlive) return; sharedMaterial = value; module?.ApplyMaterial(this); }
+        set { if (!IsAlive) return; var old = sharedMaterial; sharedMaterial = value; module?.ApplyMaterial(this, old); }
     }
 
     /// <summary>This collider makes no contact or trigger pair with colliders on these layers.</summary>
@@ -188,7 +182,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        var m = PhysicsModule.Of(EngineContext.CurrentOrNull);
+        var m = PhysicsModule.Of(Context);
         m?.Register(this);
     }
 

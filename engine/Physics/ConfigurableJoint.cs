@@ -37,7 +37,88 @@ public sealed class ConfigurableJoint : Joint
     public LimitSpring AngularXLimitSpring { get => angularXLimitSpring; set { angularXLimitSpring = value; Dirty(); } }
     public LimitSpring AngularYZLimitSpring { get => angularYZLimitSpring; set { angularYZLimitSpring = value; Dirty(); } }
 
+    [Editable] DriveSettings xDrive, yDrive, zDrive, angularXDrive, angularYZDrive;
+    [Editable] Vector3 targetPosition, targetVelocity, targetAngularVelocity;
+    [Editable] Quaternion targetRotation = Quaternion.Identity;
+
+    /// <summary>Drives act only on axes that are not locked, in the joint frame.</summary>
+    public DriveSettings XDrive { get => xDrive; set => xDrive = value; }
+    public DriveSettings YDrive { get => yDrive; set => yDrive = value; }
+    public DriveSettings ZDrive { get => zDrive; set => zDrive = value; }
+    public DriveSettings AngularXDrive { get => angularXDrive; set => angularXDrive = value; }
+    public DriveSettings AngularYZDrive { get => angularYZDrive; set => angularYZDrive = value; }
+    /// <summary>Target offset of the anchor from its rest point, in the joint frame.</summary>
+    public Vector3 TargetPosition { get => targetPosition; set { if (JitterConvert.Finite(value)) targetPosition = value; } }
+    public Vector3 TargetVelocity { get => targetVelocity; set { if (JitterConvert.Finite(value)) targetVelocity = value; } }
+    /// <summary>Target rotation relative to the rest rotation, in the joint frame.</summary>
+    public Quaternion TargetRotation { get => targetRotation; set { if (JitterConvert.Finite(value)) targetRotation = Quaternion.Normalize(value); } }
+    public Vector3 TargetAngularVelocity { get => targetAngularVelocity; set { if (JitterConvert.Finite(value)) targetAngularVelocity = value; } }
+
     internal bool WorldSpaceAxes => configuredInWorldSpace;
+
+    internal override void PreStep(PhysicsModule m, RigidBody own, RigidBody? other, float dt)
+    {
+        bool linear = xMotion != AxisMotion.Locked && xDrive.Active || yMotion != AxisMotion.Locked && yDrive.Active || zMotion != AxisMotion.Locked && zDrive.Active;
+        bool angular = angularXMotion != AxisMotion.Locked && angularXDrive.Active
+            || (angularYMotion != AxisMotion.Locked || angularZMotion != AxisMotion.Locked) && angularYZDrive.Active;
+        if (!linear && !angular) return;
+        bool push = other is not null && ConnectedMassScale > 0f;
+        var q2 = other?.Rotation ?? Quaternion.Identity;
+        // The joint frame at the connected side's rest relation.
+        var restOwn = Quaternion.Normalize(q2 * restRelative);
+        var frame = configuredInWorldSpace ? LocalFrame() : Quaternion.Normalize(restOwn * LocalFrame());
+        var inv = Quaternion.Inverse(frame);
+        if (linear)
+        {
+            var ownAnchor = own.Position + Vector3.Transform(Anchor * own.Transform.LossyScale, own.Rotation);
+            var restAnchor = other is null ? ConnectedAnchorRaw : other.Transform.TransformPoint(ConnectedAnchorRaw);
+            var offset = Vector3.Transform(ownAnchor - restAnchor, inv);
+            var relVel = own.GetPointVelocity(ownAnchor) - (other?.GetPointVelocity(ownAnchor) ?? Vector3.Zero);
+            var rv = Vector3.Transform(relVel, inv);
+            var f = new Vector3(
+                Drive(xMotion, xDrive, targetPosition.X - offset.X, targetVelocity.X - rv.X),
+                Drive(yMotion, yDrive, targetPosition.Y - offset.Y, targetVelocity.Y - rv.Y),
+                Drive(zMotion, zDrive, targetPosition.Z - offset.Z, targetVelocity.Z - rv.Z));
+            var fw = Vector3.Transform(f, frame);
+            if (fw != Vector3.Zero)
+            {
+                own.AddForceAtPosition(fw, ownAnchor);
+                if (push) other!.AddForceAtPosition(-fw, ownAnchor);
+            }
+        }
+        if (angular)
+        {
+            // Rotation of this body from its rest relation, as a rotation vector in the joint frame.
+            var current = Quaternion.Normalize(Quaternion.Inverse(restOwn) * own.Rotation);
+            var local = Quaternion.Normalize(Quaternion.Inverse(LocalFrame()) * current * LocalFrame());
+            var err = Quaternion.Normalize(targetRotation * Quaternion.Inverse(local));
+            if (err.W < 0) err = -err;
+            float angle = 2f * MathF.Acos(Math.Clamp(err.W, -1f, 1f));
+            var axis = new Vector3(err.X, err.Y, err.Z);
+            float len = axis.Length();
+            var e = len > 1e-7f ? axis / len * angle : Vector3.Zero;
+            var w = own.AngularVelocity - (other?.AngularVelocity ?? Vector3.Zero);
+            var wl = Vector3.Transform(w, inv);
+            var tq = new Vector3(
+                Drive(angularXMotion, angularXDrive, e.X, targetAngularVelocity.X - wl.X),
+                Drive(angularYMotion, angularYZDrive, e.Y, targetAngularVelocity.Y - wl.Y),
+                Drive(angularZMotion, angularYZDrive, e.Z, targetAngularVelocity.Z - wl.Z));
+            var tw = Vector3.Transform(tq, frame);
+            if (tw != Vector3.Zero)
+            {
+                own.AddTorque(tw);
+                if (push) other!.AddTorque(-tw);
+            }
+        }
+    }
+
+    static float Drive(AxisMotion motion, DriveSettings d, float error, float velocityError)
+    {
+        if (motion == AxisMotion.Locked || !d.Active) return 0f;
+        float f = d.PositionSpring * error + d.PositionDamper * velocityError;
+        float max = d.MaximumForce > 0f ? d.MaximumForce : float.PositiveInfinity;
+        return float.IsFinite(f) ? Math.Clamp(f, -max, max) : 0f;
+    }
 
     /// <summary>The joint frame in the owning object's axes (X = Axis, Y = SecondaryAxis made orthogonal).</summary>
     internal Quaternion LocalFrame()

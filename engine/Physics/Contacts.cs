@@ -40,8 +40,6 @@ internal sealed partial class PhysicsModule
         public void Add(in IDynamicTreeProxy item) => List.Add(item);
     }
 
-    void ContactInit() { }
-
     PairState GetPair(Dictionary<(long, long), PairState> table, List<PairState> list, Collider x, Collider y)
     {
         var (a, b) = x.Id < y.Id ? (x, y) : (y, x);
@@ -96,10 +94,10 @@ internal sealed partial class PhysicsModule
     const Callbacks TriggerMask = Callbacks.TriggerBegin | Callbacks.TriggerStay | Callbacks.TriggerEnd;
 
     /// <summary>A touching pair not seen this step because its bodies sleep is still touching.</summary>
-    static bool RestingAsleep(PairState st)
+    bool RestingAsleep(PairState st)
     {
         if (!st.WasTouching || st.A.host is null || st.B.host is null) return false;
-        if (st.A.module is null || st.B.module is null) return false;
+        if (st.A.module is null || st.B.module is null || !ContactAllowed(st.A, st.B)) return false;
         int a = SleepState(st.A), b = SleepState(st.B);
         return a >= 0 && b >= 0 && (a == 1 || b == 1);
     }

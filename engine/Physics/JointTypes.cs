@@ -34,6 +34,14 @@ public struct JointLimit
     public JointLimit(float limit) { Limit = limit; Bounciness = 0; ContactDistance = 0; }
 }
 
+/// <summary>A spring-damper drive toward a target, with at most MaximumForce (N, or N·m for rotations).</summary>
+public struct DriveSettings
+{
+    public float PositionSpring, PositionDamper, MaximumForce;
+    public DriveSettings(float spring, float damper, float maximumForce) { PositionSpring = spring; PositionDamper = damper; MaximumForce = maximumForce; }
+    internal readonly bool Active => PositionSpring > 0f || PositionDamper > 0f;
+}
+
 /// <summary>Spring of a limit; 0 makes the limit hard.</summary>
 public struct LimitSpring
 {
@@ -107,7 +115,7 @@ public abstract class Joint : Component
     protected internal override void OnEnable()
     {
         needsConfigure = true;
-        PhysicsModule.Of(EngineContext.CurrentOrNull)?.Register(this);
+        PhysicsModule.Of(Context)?.Register(this);
     }
 
     protected internal override void OnDisable() => module?.Unregister(this);

@@ -9,7 +9,7 @@ namespace Sandbox.Engine.Physics;
 /// A mesh shape: the convex hull of its vertices, or (static and kinematic scenery only) its triangles.
 /// The mesh data is given as vertex positions and triangle indices in the object's frame.
 /// </summary>
-public sealed class MeshCollider : Collider
+public sealed partial class MeshCollider : Collider
 {
     [Editable] bool convex;
     Vector3[] vertices = Array.Empty<Vector3>();
@@ -39,6 +39,12 @@ public sealed class MeshCollider : Collider
     }
 
     bool UseHull => convex || (attached is { IsKinematic: false });
+
+    internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        base.CopySettingsFrom(source, map);
+        if (source is MeshCollider m) { vertices = m.vertices; indices = m.indices; }
+    }
 
     internal override bool IsSolidForMass => UseHull && vertices.Length >= 4;
 
@@ -137,19 +143,66 @@ public sealed class MeshCollider : Collider
     }
 }
 
+/// <summary>Height samples a terrain collider can read (terrain assets implement it).</summary>
+public interface IHeightfieldSource
+{
+    /// <summary>Samples along x and along z (at least 2 each).</summary>
+    int SamplesX { get; }
+    int SamplesZ { get; }
+    /// <summary>Height of a sample in [0, 1], scaled by Size.Y.</summary>
+    float GetHeight(int x, int z);
+    /// <summary>Extent of the grid along x and z, and the height scale.</summary>
+    Vector3 Size { get; }
+    /// <summary>Changes whenever heights or size change.</summary>
+    long Version { get; }
+}
+
 /// <summary>
-/// A static height field. Heights[z, x] are in metres above the object; the grid spans Size.X by Size.Z
-/// from the object's origin toward +x and +z.
+/// A static height field. Heights[z, x] are multiplied by Size.Y; the grid spans Size.X by Size.Z from the
+/// object's origin toward +x and +z. The samples come from <see cref="SetHeights"/> or from a
+/// <see cref="Source"/>, which is re-read when its version changes.
 /// </summary>
-public sealed class TerrainCollider : Collider
+public sealed partial class TerrainCollider : Collider
 {
     float[,] heights = new float[2, 2];
     Vector3 size = new(10f, 1f, 10f);
+    IHeightfieldSource? source;
+    long sourceVersion = long.MinValue;
+
+    /// <summary>Terrain data to read heights and size from (null: the ones set here).</summary>
+    public IHeightfieldSource? Source
+    {
+        get => source;
+        set { source = value; sourceVersion = long.MinValue; RefreshFromSource(); }
+    }
+
+    /// <summary>Re-reads the source when it changed; true when the shape must be rebuilt.</summary>
+    internal bool RefreshFromSource()
+    {
+        var s = source;
+        if (s is null || s.Version == sourceVersion) return false;
+        sourceVersion = s.Version;
+        int nx = s.SamplesX, nz = s.SamplesZ;
+        if (nx < 2 || nz < 2) { Log.Once($"terrain.source.{Id}", LogLevel.Warning, $"{Name}: terrain data needs at least 2 × 2 samples"); return false; }
+        var h = new float[nz, nx];
+        for (int z = 0; z < nz; z++) for (int x = 0; x < nx; x++) h[z, x] = s.GetHeight(x, z);
+        heights = h;
+        var sz = s.Size;
+        if (JitterConvert.Finite(sz)) size = Abs(sz);
+        ShapeChanged();
+        return true;
+    }
 
     /// <summary>Size.X and Size.Z span the grid; Size.Y scales the heights.</summary>
     public Vector3 Size { get => size; set { if (!JitterConvert.Finite(value)) return; size = Abs(value); ShapeChanged(); } }
 
     public float[,] Heights => heights;
+
+    internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        base.CopySettingsFrom(source, map);
+        if (source is TerrainCollider t) { heights = t.heights; size = t.size; this.source = t.source; }
+    }
 
     /// <summary>Sets the grid ([z, x], at least 2 × 2); non-finite samples count as 0.</summary>
     public void SetHeights(float[,] samples)

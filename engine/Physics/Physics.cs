@@ -68,8 +68,14 @@ public static class Physics
         return m.CastRayAll(origin, direction, maxDistance, mask ?? m.DefaultRaycastLayers, triggers, results);
     }
 
+    public static int CastRayAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask? mask, QueryTriggers triggers, List<RayHit> results)
+        => CastRayAll(origin, direction, results, maxDistance, mask, triggers);
+
     public static int CastLineAll(Vector3 start, Vector3 end, List<RayHit> results, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.UseGlobal)
         => CastRayAll(start, end - start, results, Vector3.Distance(start, end), mask, triggers);
+
+    public static int CastLineAll(Vector3 start, Vector3 end, LayerMask? mask, QueryTriggers triggers, List<RayHit> results)
+        => CastLineAll(start, end, results, mask, triggers);
 
     /// <summary>Sweeps a sphere; colliders it overlaps at the start are not hit.</summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.UseGlobal)

@@ -42,6 +42,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     readonly int[] layerCollides = new int[32];
     bool topologyDirty, orderDirty;
     int triggerCount;
+    readonly List<TerrainCollider> terrains = new();
     bool massPending;
     bool inStep;
     float lastDt = 0.02f;
@@ -60,12 +61,15 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
         world.SolveMode = SolveMode.Regular;
+        var o = ctx.Options;
+        world.SolverIterations = (Math.Max(1, o.PhysicsSolverIterations), Math.Max(0, o.PhysicsRelaxationIterations));
+        world.SubstepCount = Math.Max(1, o.PhysicsSubsteps);
         world.IslandDeactivated += OnIslandDeactivated;
-        ContactInit();
         QueryInit();
     }
 
     public void Dispose() => world.Dispose();
+
 
     // ---- settings ----
 
@@ -153,6 +157,8 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (c.module == this) return;
         c.module = this;
         c.shapeDirty = true;
+        if (c.SharedMaterial is not null) materialColliders++;
+        if (c is TerrainCollider t) terrains.Add(t);
         InsertById(colliders, c);
         MarkColliderDirty(c);
     }
@@ -160,19 +166,22 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     internal void Unregister(Collider c)
     {
         if (c.module != this) return;
+        if (c.SharedMaterial is not null) materialColliders--;
+        if (c is TerrainCollider t) terrains.Remove(t);
         DetachShapes(c);
         if (c.ownStatic is not null) { world.Remove(c.ownStatic); c.ownStatic = null; }
         if (c.attached is { } b) { b.colliders.Remove(c); b.massDirty = true; massPending = true; }
         c.attached = null;
         colliders.Remove(c);
-        dirtyColliders.Remove(c);
+        if (c.inDirtyList) { dirtyColliders.Remove(c); c.inDirtyList = false; }
         c.module = null;
     }
 
     internal void MarkColliderDirty(Collider c)
     {
-        if (c.module != this) return;
-        if (!dirtyColliders.Contains(c)) dirtyColliders.Add(c);
+        if (c.module != this || c.inDirtyList) return;
+        c.inDirtyList = true;
+        dirtyColliders.Add(c);
     }
 
     static void InsertById<T>(List<T> list, T item) where T : EngineObject
@@ -187,8 +196,19 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     /// <summary>Pushes pending transform writes and collider changes to the world.</summary>
     internal void SyncTransforms()
     {
+        for (int i = 0; i < terrains.Count; i++) terrains[i].RefreshFromSource();
         // Nothing written anywhere since the last sync: nothing to push.
+        if (syncing) return;
         if (!topologyDirty && dirtyColliders.Count == 0 && !massPending && Context.TransformStamp == syncedStamp) return;
+        syncing = true;
+        try { SyncTransformsCore(); }
+        finally { syncing = false; }
+    }
+
+    bool syncing;
+
+    void SyncTransformsCore()
+    {
         massPending = false;
         // Colliders: attachment, placement, shape rebuilds.
         bool all = topologyDirty;
@@ -211,7 +231,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         }
         if (dirtyColliders.Count > 0)
         {
-            for (int i = 0; i < dirtyColliders.Count; i++) { var c = dirtyColliders[i]; if (c.module == this) UpdateCollider(c, true); }
+            for (int i = 0; i < dirtyColliders.Count; i++) { var c = dirtyColliders[i]; c.inDirtyList = false; if (c.module == this) UpdateCollider(c, true); }
             dirtyColliders.Clear();
         }
         // Bodies: teleports.
@@ -300,7 +320,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             c.attached = body;
             ComputeFrame(c, body, out c.framePos, out c.frameRot, out c.frameScale);
             c.host = body.jb;
-            c.CreateShapes(c.shapes, c.framePos - body.com, c.frameRot, c.frameScale);
+            SafeCreate(c, c.framePos - body.com, c.frameRot, c.frameScale);
             body.massDirty = true; massPending = true;
             body.jb!.SetActivationState(true);
         }
@@ -320,14 +340,26 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             c.ownStatic.Orientation = t.Rotation.J();
             c.framePos = Vector3.Zero; c.frameRot = Quaternion.Identity; c.frameScale = Collider.Abs(t.LossyScale);
             c.host = c.ownStatic;
-            c.CreateShapes(c.shapes, Vector3.Zero, Quaternion.Identity, c.frameScale);
+            SafeCreate(c, Vector3.Zero, Quaternion.Identity, c.frameScale);
         }
         foreach (var s in c.shapes)
         {
             c.host!.AddShape(s, MassInertiaUpdateMode.Preserve);
             byShape[s.ShapeId] = c;
         }
-        if (body is not null && !inStep) EnsureMass(body);
+        // Inside a sync pass the masses are settled once at its end.
+        if (body is not null && !inStep && !syncing) EnsureMass(body);
+    }
+
+    /// <summary>Shape creation rejects degenerate input (a flat hull, an empty mesh): the collider then has no shape.</summary>
+    void SafeCreate(Collider c, Vector3 pos, Quaternion rot, Vector3 scale)
+    {
+        try { c.CreateShapes(c.shapes, pos, rot, scale); }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            c.shapes.Clear();
+            Log.Once($"physics.shape.{c.Id}", LogLevel.Warning, $"{c.Name}: {c.GetType().Name} has no usable shape ({e.Message})");
+        }
     }
 
     void DetachShapes(Collider c)
@@ -345,7 +377,15 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         c.host = null;
     }
 
-    internal void ApplyMaterial(Collider c) => c.host?.ClearContactCache();
+    internal int materialColliders;
+
+    internal void ApplyMaterial(Collider c, PhysicMaterial? old)
+    {
+        if (c.module != this) return;
+        if (old is null && c.SharedMaterial is not null) materialColliders++;
+        else if (old is not null && c.SharedMaterial is null) materialColliders--;
+        c.host?.ClearContactCache();
+    }
 
     // ---- mass ----
 
@@ -359,7 +399,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     internal void EnsureMass(RigidBody b)
     {
         if (!b.massDirty || b.jb is null) return;
-        if (!inStep && (topologyDirty || dirtyColliders.Count > 0)) { SyncTransforms(); if (!b.massDirty || b.jb is null) return; }
+        if (!inStep && !syncing && (topologyDirty || dirtyColliders.Count > 0)) { SyncTransforms(); if (!b.massDirty || b.jb is null) return; }
         b.massDirty = false;
         float totalV = 0f;
         var weighted = Vector3.Zero;
@@ -413,7 +453,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
                 {
                     DetachShapes(c);
                     c.host = jb;
-                    c.CreateShapes(c.shapes, c.framePos - newCom, c.frameRot, c.frameScale);
+                    SafeCreate(c, c.framePos - newCom, c.frameRot, c.frameScale);
                     foreach (var s in c.shapes) { jb.AddShape(s, MassInertiaUpdateMode.Preserve); byShape[s.ShapeId] = c; }
                 }
         }
@@ -580,7 +620,14 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         {
             foreach (var b in syncOrder)
             {
-                if (b.IsKinematic ? b.movedThisStep : b.jb!.IsActive) WriteBack(b);
+                if (b.IsKinematic ? b.movedThisStep : b.jb!.IsActive) { WriteBack(b); continue; }
+                if (b.depth == 0) continue;
+                // A body below a moving body: a resting dynamic one keeps its place in the world, a kinematic one
+                // follows its parent.
+                var t = b.tf!;
+                if (Near(t.Position, b.curPos) && Near(t.Rotation, b.curRot)) continue;
+                if (b.IsKinematic) Teleport(b, t.Position, t.Rotation);
+                else t.SetWorldPoseFromSimulation(b.curPos, b.curRot);
             }
         }
         else
@@ -688,7 +735,8 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             if (shapeA is IColliderShape a && shapeB is IColliderShape b)
             {
                 if (!m.ContactAllowed(a.Owner, b.Owner)) return false;
-                PrepareMaterials(a.Owner, b.Owner);
+                // Bodies keep the default values until some collider has a material.
+                if (m.materialColliders > 0) PrepareMaterials(a.Owner, b.Owner);
             }
             return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
         }
@@ -719,6 +767,4 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (ha.Restitution != r) ha.Restitution = r;
         if (hb.Restitution != r) hb.Restitution = r;
     }
-
-    internal Collider? OwnerOf(ulong shapeId) => byShape.TryGetValue(shapeId, out var c) ? c : null;
 }

@@ -34,14 +34,36 @@ internal sealed partial class PhysicsModule
         qSkip = skip;
     }
 
+    int qMatrixLayer = -1;
+
     bool Candidate(Collider c)
     {
         if (c.host is null || c.SceneObjectOrNull is not { } o) return false;
-        if (((qMask >> (o.Layer & 31)) & 1) == 0) return false;
+        int layer = o.Layer & 31;
+        if (((qMask >> layer) & 1) == 0) return false;
         if (c.IsTrigger && !qTriggers) return false;
         if (qSkip is not null && c.attached == qSkip) return false;
-        if (WheelRejects(c, o.Layer)) return false;
+        if (qMatrixLayer >= 0 && (!LayersCollide(qMatrixLayer, layer) || c.ExcludeLayers.Contains(qMatrixLayer))) return false;
         return true;
+    }
+
+    /// <summary>
+    /// A ground cast for code running in the step (wheels): skips the given body's colliders and triggers, and
+    /// colliders whose layer does not collide with <paramref name="layer"/> by the matrix or that exclude it.
+    /// </summary>
+    internal bool CastRayFrom(int layer, RigidBody? skip, Vector3 origin, Vector3 direction, float maxDistance, out RayHit hit)
+    {
+        qMatrixLayer = layer & 31;
+        try { return CastRay(origin, direction, out hit, maxDistance, LayerMask.All, QueryTriggers.Ignore, skip); }
+        finally { qMatrixLayer = -1; }
+    }
+
+    /// <summary>The sphere form of <see cref="CastRayFrom"/>.</summary>
+    internal bool SphereCastFrom(int layer, RigidBody? skip, Vector3 origin, float radius, Vector3 direction, float maxDistance, out RayHit hit)
+    {
+        qMatrixLayer = layer & 31;
+        try { return SphereCast(origin, radius, direction, out hit, maxDistance, LayerMask.All, QueryTriggers.Ignore, skip); }
+        finally { qMatrixLayer = -1; }
     }
 
     bool RayPre(IDynamicTreeProxy proxy)
@@ -111,7 +133,8 @@ internal sealed partial class PhysicsModule
             if (!s.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
             var n = Vec.Normalize(normal.V());
             if (Vector3.Dot(n, dir) > 0f) n = -n;
-            int existing = results.FindIndex(h => h.Collider == cs.Owner);
+            int existing = -1;
+            for (int k = 0; k < results.Count; k++) if (results[k].Collider == cs.Owner) { existing = k; break; }
             var h = new RayHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
             if (existing < 0) results.Add(h);
             else if (results[existing].Distance > lambda) results[existing] = h;

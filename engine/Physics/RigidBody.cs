@@ -325,12 +325,13 @@ public sealed class RigidBody : Component
     internal void ApplyFreeze()
     {
         if (jb is null) return;
-        jb.AllowedMotion = freeze switch
+        var axes = freeze switch
         {
             BodyFreeze.Rotation => MotionAxes.Linear,
             BodyFreeze.All => MotionAxes.None,
             _ => MotionAxes.All,
         };
+        if (jb.AllowedMotion != axes) jb.AllowedMotion = axes;
         if (freeze != BodyFreeze.None) jb.AngularVelocity = default;
         if (freeze == BodyFreeze.All) jb.Velocity = default;
     }
@@ -339,7 +340,7 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable()
     {
-        var m = PhysicsModule.Of(EngineContext.CurrentOrNull);
+        var m = PhysicsModule.Of(Context);
         m?.Register(this);
     }
 

@@ -122,7 +122,7 @@ public sealed class WheelCollider : Component
         float length = s + r;
         Vector3 gravity = physics.Gravity;
 
-        grounded = physics.CastWheel(top, -up, length, body, SceneObject.Layer, out var rayHit);
+        grounded = physics.CastRayFrom(SceneObject.Layer, body, top, -up, length, out var rayHit);
         if (!grounded)
         {
             compression = 0f;

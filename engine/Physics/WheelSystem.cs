@@ -16,12 +16,13 @@ internal sealed class WheelSystem : EngineModule
     Vector2[] positions = new Vector2[8];
     float[] shares = new float[8];
 
-    static readonly Comparer<(WheelCollider Wheel, RigidBody? Body)> byBody = Comparer<(WheelCollider Wheel, RigidBody? Body)>.Create((a, b) =>
+    // A comparison delegate, not a comparer: sorting through IComparer builds a delegate on every call.
+    static readonly Comparison<(WheelCollider Wheel, RigidBody? Body)> byBody = static (a, b) =>
     {
         long ia = a.Body?.Id ?? long.MaxValue, ib = b.Body?.Id ?? long.MaxValue;
         int c = ia.CompareTo(ib);
         return c != 0 ? c : a.Wheel.Id.CompareTo(b.Wheel.Id);
-    });
+    };
 
     public WheelSystem(EngineContext ctx) : base(ctx) { }
 
@@ -45,7 +46,7 @@ internal sealed class WheelSystem : EngineModule
             work[live++] = (w, body);
         }
         if (live == 0) return;
-        Array.Sort(work, 0, live, byBody);
+        work.AsSpan(0, live).Sort(byBody);
         int start = 0;
         while (start < live)
         {

@@ -112,6 +112,7 @@ internal sealed class RenderModule : EngineModule, IDisposable
             var cam = order[i];
             if (!cam.IsActiveAndEnabled) continue;
             RaiseBeforeRender(cam);
+            Sandbox.Engine.Addons.Pipeline.RenderPipeline.RaiseBeginCameraRendering(cam);
             if (!cam.IsActiveAndEnabled) continue;
             CallHooks(cam, before: true);
             if (!cam.IsActiveAndEnabled) continue;

@@ -167,7 +167,7 @@ public class BodyTests
 
     [Theory]
     [MemberData(nameof(ForceModes))]
-    public void ForceModesChangeVelocityAsSpecified(ForceMode mode, bool immediate, float expected)
+    public void ForceModesChangeVelocityByTheirRule(ForceMode mode, bool immediate, float expected)
     {
         using var host = NewHost();
         var b = Ball(Vector3.Zero);
@@ -270,6 +270,57 @@ public class BodyTests
         Assert.True(box.Transform.Position.X > 0.9f, $"pushed box at {box.Transform.Position.X}");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void MovesReachTheirTargetInTheNextStep(bool kinematic)
+    {
+        using var host = NewHost();
+        var b = Box(new Vector3(0, 5, 0));
+        b.UseGravity = false;
+        b.IsKinematic = kinematic;
+        var target = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.4f);
+        b.MovePosition(new Vector3(0.1f, 5, 0));
+        b.MoveRotation(target);
+        Assert.Equal(0f, b.Transform.Position.X); // nothing before the step
+        host.FrameWithSteps(1);
+        Assert.Equal(0.1f, b.Transform.Position.X, 4);
+        Assert.True(MathF.Abs(Quaternion.Dot(target, b.Transform.Rotation)) > 1 - 1e-5f);
+        host.FrameWithSteps(3);
+        Assert.Equal(0.1f, b.Transform.Position.X, 4); // a move is not a lasting velocity
+    }
+
+    [Theory]
+    [InlineData(CollisionDetection.Discrete, false)]
+    [InlineData(CollisionDetection.Continuous, true)]
+    [InlineData(CollisionDetection.ContinuousSpeculative, true)]
+    public void ContinuousModesStopFastBodiesAtThinWalls(CollisionDetection mode, bool stopped)
+    {
+        using var host = NewHost();
+        var wall = new SceneObject("Wall");
+        wall.Transform.Position = new Vector3(5, 0, 0);
+        wall.Add<BoxCollider>().Size = new Vector3(0.1f, 4, 4);
+        var b = Ball(Vector3.Zero, 0.1f);
+        b.UseGravity = false;
+        b.CollisionDetection = mode;
+        b.Velocity = new Vector3(150, 0, 0);
+        host.FrameWithSteps(10);
+        Assert.Equal(stopped, b.Transform.Position.X < 5f);
+    }
+
+    [Fact]
+    public void ExtrapolationDrawsAheadOfTheLastStep()
+    {
+        using var host = NewHost();
+        var b = Ball(Vector3.Zero);
+        b.UseGravity = false;
+        b.Interpolation = BodyInterpolation.Extrapolate;
+        b.Velocity = new Vector3(2, 0, 0);
+        host.FrameWithSteps(1);
+        host.Frame(Step * 0.5f);
+        Assert.Equal(b.Position.X + 2 * Step * 0.5f, b.Transform.Position.X, 4);
+    }
+
     [Fact]
     public void WritingTheTransformTeleportsAndKeepsVelocity()
     {
@@ -337,5 +388,51 @@ public class BodyTests
         parent.Destroy();
         host.Frame();
         Assert.Null(col.AttachedBody);
+    }
+}
+
+public class NestedBodyTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BodyBelowABodyIsSimulatedInWorldSpace(bool childSleeps)
+    {
+        using var host = NewHost();
+        var parent = Box(new Vector3(0, 5, 0), name: "Parent");
+        var childObj = new SceneObject("Child");
+        childObj.Transform.SetParent(parent.Transform, false);
+        childObj.Transform.LocalPosition = new Vector3(3, 0, 0);
+        childObj.Add<SphereCollider>();
+        var child = childObj.Add<RigidBody>();
+        child.UseGravity = false;
+        host.FrameWithSteps(1);
+        if (childSleeps) child.Sleep();
+        host.FrameWithSteps(30);
+        Assert.True(parent.Transform.Position.Y < 4f);
+        Assert.True(Vector3.Distance(new Vector3(3, 5, 0), child.Transform.Position) < 1e-3f, $"child at {child.Transform.Position}");
+        // Moving the parent by hand carries the child along.
+        parent.Transform.Position += new Vector3(10, 0, 0);
+        host.FrameWithSteps(1);
+        Assert.Equal(13f, child.Transform.Position.X, 2);
+    }
+
+    [Fact]
+    public void KinematicBodyBelowAMovingBodyFollowsIt()
+    {
+        using var host = NewHost();
+        var parent = Box(new Vector3(0, 5, 0), name: "Parent");
+        parent.UseGravity = false;
+        var childObj = new SceneObject("Arm");
+        childObj.Transform.SetParent(parent.Transform, false);
+        childObj.Transform.LocalPosition = new Vector3(2, 0, 0);
+        childObj.Add<BoxCollider>();
+        var arm = childObj.Add<RigidBody>();
+        arm.IsKinematic = true;
+        parent.Velocity = new Vector3(0, 0, 1);
+        host.FrameWithSteps(20);
+        Assert.Equal(parent.Transform.Position.Z, arm.Position.Z, 2);
+        Assert.True(Sandbox.Engine.Physics.Physics.CastRay(new Vector3(2, 10, parent.Transform.Position.Z), -Vector3.UnitY, out var hit));
+        Assert.Equal(arm, hit.Body);
     }
 }

@@ -23,6 +23,33 @@ public class ContactTests
         Assert.Equal(new[] { "begin:Ball", "stay:Ball", "end:Ball" }, groundLog.Collapsed());
     }
 
+    /// <summary>Writes each begin into a shared journal as (this collider, other collider).</summary>
+    public sealed class Journal : Behaviour
+    {
+        public List<(long, long)> Into = null!;
+        protected internal override void OnContactBegin(ContactEvent e) => Into.Add((e.ThisCollider.Id, e.Collider.Id));
+    }
+
+    [Fact]
+    public void PairsAreDeliveredBySmallerThenLargerIdAndFirstSideFirst()
+    {
+        using var host = NewHost();
+        var journal = new List<(long, long)>();
+        var balls = new List<RigidBody>();
+        for (int i = 0; i < 3; i++) balls.Add(Ball(new Vector3(3 - i * 3, 0.5f, 0), name: "Ball" + i));
+        var ground = Ground(); // created last: the largest id
+        foreach (var o in balls.Select(b => b.SceneObject).Append(ground.SceneObject)) o.Add<Journal>().Into = journal;
+        host.FrameWithSteps(5);
+        var expected = new List<(long, long)>();
+        foreach (var b in balls)
+        {
+            var ball = b.SceneObject.Get<SphereCollider>()!.Id;
+            expected.Add((ball, ground.Id));
+            expected.Add((ground.Id, ball));
+        }
+        Assert.Equal(expected, journal);
+    }
+
     [Fact]
     public void ContactRecordDescribesTheOtherSideAndIsSafeToKeep()
     {
@@ -131,6 +158,9 @@ public class ContactTests
         host.FrameWithSteps(10);
         Assert.Equal(n, log.Events.Count);
         Assert.DoesNotContain(log.Events, e => e.StartsWith("end"));
+        box.SceneObject.Get<BoxCollider>()!.IsTrigger = true; // no longer a contact pair, even asleep
+        host.FrameWithSteps(1);
+        Assert.Equal("end:Ground", log.Events[^1]);
     }
 
     [Fact]

@@ -176,6 +176,26 @@ public class JointTests
     }
 
     [Fact]
+    public void DrivesPullFreeAxesToTheirTargetsAndSkipLockedOnes()
+    {
+        using var host = NewHost();
+        var b = Box(Vector3.Zero);
+        b.UseGravity = false;
+        var j = b.SceneObject.Add<ConfigurableJoint>();
+        j.YMotion = AxisMotion.Free;
+        j.AngularXMotion = AxisMotion.Free;
+        j.YDrive = new DriveSettings(200f, 30f, 0f);
+        j.ZDrive = new DriveSettings(200f, 30f, 0f); // locked axis: no effect
+        j.AngularXDrive = new DriveSettings(50f, 5f, 0f);
+        j.TargetPosition = new Vector3(0, 0.5f, 0.7f);
+        b.AngularVelocity = new Vector3(3, 0, 0); // a push about the free axis sways back
+        host.FrameWithSteps(300);
+        Assert.Equal(0.5f, b.Transform.Position.Y, 2);
+        Assert.Equal(0f, b.Transform.Position.Z, 2);
+        Assert.True(MathF.Abs(Quaternion.Dot(Quaternion.Identity, b.Transform.Rotation)) > 0.999f, $"rotation {b.Transform.Rotation}");
+    }
+
+    [Fact]
     public void ConfigurableJointWithFreeRotationActsAsABallSocket()
     {
         using var host = NewHost();
@@ -227,6 +247,6 @@ public class JointTests
         var o = new SceneObject("Loose");
         o.Add<HingeJoint>();
         host.FrameWithSteps(3);
-        Assert.Equal(1, host.Log.Count(LogLevel.Warning));
+        Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("needs a rigid body"));
     }
 }

@@ -220,3 +220,35 @@ public class QueryTests
         Assert.False(P.CastRay(new Vector3(1, 10, 3), -Vector3.UnitY, out _));
     }
 }
+
+public class TerrainSourceTests
+{
+    sealed class FlatSource : IHeightfieldSource
+    {
+        public float Level = 0.25f;
+        public int SamplesX => 5;
+        public int SamplesZ => 4;
+        public float GetHeight(int x, int z) => Level;
+        public Vector3 Size => new(8, 4, 6);
+        public long Version { get; set; } = 1;
+    }
+
+    [Fact]
+    public void TerrainReadsItsSourceAgainWhenTheVersionChanges()
+    {
+        using var host = NewHost();
+        var src = new FlatSource();
+        var t = new SceneObject("Terrain").Add<TerrainCollider>();
+        t.Source = src;
+        Assert.True(P.CastRay(new Vector3(4, 10, 3), -Vector3.UnitY, out var hit));
+        Assert.Equal(1f, hit.Point.Y, 3);
+        Assert.Equal(t, hit.Collider);
+        src.Level = 0.5f;
+        Assert.True(P.CastRay(new Vector3(4, 10, 3), -Vector3.UnitY, out hit));
+        Assert.Equal(1f, hit.Point.Y, 3); // same version: not re-read
+        src.Version++;
+        Assert.True(P.CastRay(new Vector3(4, 10, 3), -Vector3.UnitY, out hit));
+        Assert.Equal(2f, hit.Point.Y, 3);
+        Assert.False(P.CastRay(new Vector3(9, 10, 3), -Vector3.UnitY, out _)); // outside the grid
+    }
+}

@@ -1,0 +1,31 @@
+using Sandbox.Engine.Addons.Building;
+
+namespace Sandbox.Engine.Core
+{
+    internal sealed partial class EngineContext
+    {
+        BuildingRegistry? building;
+        /// <summary>Sockets and parts that are enabled in this host.</summary>
+        internal BuildingRegistry Building => building ??= new BuildingRegistry();
+    }
+}
+
+namespace Sandbox.Engine.Addons.Building
+{
+    using Sandbox.Engine.Core;
+
+    /// <summary>Enabled sockets and parts of one host, in creation order.</summary>
+    internal sealed class BuildingRegistry
+    {
+        public readonly List<BuildingSocket> Sockets = new();
+        public readonly List<BuildingPart> Parts = new();
+
+        public static void Insert<T>(List<T> list, T item) where T : EngineObject
+        {
+            if (list.Contains(item)) return;
+            int i = list.Count;
+            while (i > 0 && list[i - 1].Id > item.Id) i--;
+            list.Insert(i, item);
+        }
+    }
+}
