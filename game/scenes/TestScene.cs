@@ -5,6 +5,7 @@ using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Content;
 using Sandbox.Game.Vehicle;
+using Sandbox.Game.VehicleUI;
 
 namespace Sandbox.Game.Scenes;
 
@@ -51,9 +52,12 @@ public static class TestScene
 
         var car = TestDrive.BuildCar(new Vector3(0, 0.8f, -9f), 0f);
 
-        // A parked sedan beside the test car, dropped a little so it settles onto its wheels.
+        // The player's input: the sedan reads its driving record every frame.
+        new SceneObject(nameof(VHX_InputManager)).Add<VHX_InputManager>();
+
+        // A sedan beside the test car, dropped a little so it settles onto its wheels.
         if (VehicleContent.Sedan is { } sedan)
-            World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity).Get<VHX_CarController>()!.canControl = false;
+            World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity);
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50, -30, 0);
