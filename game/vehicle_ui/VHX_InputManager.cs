@@ -90,8 +90,23 @@ public sealed partial class VHX_InputManager : VHX_Singleton<VHX_InputManager>
     void Suspend()
     {
         if (inputActions is null) return;
-        if (hasFocus && !paused) TryEnable(inputActions);
-        else DisableAll();
+        if (hasFocus && !paused)
+        {
+            TryEnable(inputActions);
+            return;
+        }
+        DisableAll();
+        ReleaseValues();
+    }
+
+    // A control held when the window went to the back is let go: otherwise a held throttle would keep the
+    // vehicle driving with nobody at the controls until the window is back in front.
+    void ReleaseValues()
+    {
+        if (inputs is not { } r) return;
+        r.throttleInput = r.brakeInput = r.steerInput = r.handbrakeInput = r.boostInput = r.clutchInput = 0f;
+        r.orbitX = r.orbitY = 0f;
+        r.scroll = Vector2.Zero;
     }
 
     /// <summary>
