@@ -104,4 +104,8 @@ public static class Texts
     public const string LogGroundMaterialsMissing = "Ground materials asset is missing; one default ground is used.";
     public const string LogInputCreateFailed = "Input actions could not be created: ";
     public const string LogInputReadFailed = "Input values could not be read: ";
+
+    // Test scene
+    public const string TestPanelDrop = "Drop a crate";
+    public const string TestHumClip = "hum";
 }
