@@ -5,6 +5,7 @@ using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Content;
 using Sandbox.Game.Vehicle;
+using Sandbox.Game.VehicleUI;
 using Sandbox.Engine.UI;
 
 namespace Sandbox.Game.Scenes;
@@ -52,9 +53,13 @@ public static class TestScene
 
         var car = TestDrive.BuildCar(new Vector3(0, 0.8f, -9f), 0f);
 
-        // A parked sedan beside the test car, dropped a little so it settles onto its wheels.
+        // The player's input: the sedan reads its driving record every frame.
+        new SceneObject(nameof(VHX_InputManager)).Add<VHX_InputManager>();
+
+        // A sedan beside the test car, dropped a little so it settles onto its wheels.
         if (VehicleContent.Sedan is { } sedan)
-            World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity).Get<VHX_CarController>()!.canControl = false;
+            World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity);
+
         // A mirrored copy of a box: negative scale must still show its outside.
         var mirrored = new SceneObject("Mirrored Box");
         mirrored.Transform.Position = new Vector3(5.5f, 0.5f, 1f);
