@@ -74,7 +74,9 @@ public class GearboxTests
     public void SingleGearVehicleCanLeaveReverse()
     {
         using var host = VehicleRig.NewHost();
-        VehicleRig.TemplateController.totalGears = 1;
+        var template = VehicleRig.TemplateController;
+        template.totalGears = 1;
+        template.InitGears();
         var car = VehicleRig.DrivenSedan();
         host.RunFor(0.1f);
         Assert.Single(car.gears);
@@ -139,7 +141,9 @@ public class GearboxTests
     public void GearCountsWithoutRatiosNeitherDriveNorBreakTheNumbers(int count)
     {
         using var host = VehicleRig.NewHost();
+        // A scene without a stored table: the first step builds one for this count.
         VehicleRig.TemplateController.totalGears = count;
+        VehicleRig.TemplateController.gears = [];
         var car = VehicleRig.Sedan();
         car.overrideInputs = true;
         car.inputs = new VHX_Inputs { throttleInput = 1f };
