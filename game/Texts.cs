@@ -107,6 +107,6 @@ public static class Texts
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";
-    public const string TestSceneCaption = "WASD drive, Space handbrake, C switch car, R reset, Esc quits";
+    public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
 }
