@@ -110,5 +110,6 @@ public static class Texts
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";
+    public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
 }
