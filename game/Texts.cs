@@ -54,6 +54,8 @@ public static class Texts
     public const string WheelStandard = "Wheel Standard";
     public const string WheelSport = "Wheel Sport";
     public const string WheelOffRoad = "Wheel Off-Road";
+    public const string SteeringDirectionMarker = "Steering Direction";
+    public const string VelocityDirectionMarker = "Velocity Direction";
 
     // ---- engine type names the bounds helper leaves out ----
     public const string TrailRendererTypeName = "Sandbox.Engine.Rendering.TrailRenderer";
@@ -102,6 +104,7 @@ public static class Texts
     public const string LogBehaviorRejected = "Behaviour preset index is outside the preset list; selection ignored.";
     public const string LogSettingsMissing = "Vehicle settings asset is missing; default settings are used.";
     public const string LogGroundMaterialsMissing = "Ground materials asset is missing; one default ground is used.";
+    public const string LogGearChange = "Shifting to gear ";
     public const string LogInputCreateFailed = "Input actions could not be created: ";
     public const string LogInputReadFailed = "Input values could not be read: ";
     public const string LogHoodMountOutsideVehicleStart = "Hood camera mount under \"";
@@ -111,6 +114,6 @@ public static class Texts
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";
-    public const string TestSceneCaption = "WASD drive, Space handbrake, C switch car, R reset, Esc quits";
+    public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
 }

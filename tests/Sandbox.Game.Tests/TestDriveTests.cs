@@ -17,7 +17,7 @@ public class TestDriveTests
         var car = Scene.FindFirst<TestCarDriver>()!;
         host.RunFor(1f);
         Assert.False(car.Driving);
-        host.Input.Keyboard.Tap(Key.C);
+        host.Input.Keyboard.Tap(Key.Tab);
         host.Frame();
         Assert.True(car.Driving);
         Assert.False(car.Vehicle!.canControl);

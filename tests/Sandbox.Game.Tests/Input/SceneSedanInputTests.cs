@@ -29,7 +29,8 @@ public class SceneSedanInputTests
 
         press(host, pad);
         host.RunFor(2f);
-        Assert.True(car.throttleInput > 0.9f, $"{name}: throttle {car.throttleInput}");
+        // The record the car reads, not the processed throttle: the rev limiter cuts that now and then.
+        Assert.True(car.inputs.throttleInput > 0.9f, $"{name}: throttle {car.inputs.throttleInput}");
         Assert.True(car.speed > 5f, $"{name}: speed {car.speed}");
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
