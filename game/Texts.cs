@@ -107,6 +107,10 @@ public static class Texts
     public const string LogGearChange = "Shifting to gear ";
     public const string LogInputCreateFailed = "Input actions could not be created: ";
     public const string LogInputReadFailed = "Input values could not be read: ";
+    public const string LogHoodMountOutsideVehicleStart = "Hood camera mount under \"";
+    public const string LogHoodMountOutsideVehicleEnd = "\" sits in no vehicle; its joint and body were removed.";
+    public const string LogTerrainNoDataStart = "Terrain \"";
+    public const string LogTerrainNoDataEnd = "\" has no terrain data; terrain ground lookup is off.";
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";

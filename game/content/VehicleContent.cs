@@ -3,6 +3,7 @@ using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Vehicle;
+using Sandbox.Game.VehicleUI;
 
 namespace Sandbox.Game.Content;
 
@@ -23,6 +24,9 @@ public static class VehicleContent
         Layers.Define(PropLayerIndex, settings.PropLayer);
 
         Assets.Register(Texts.VehicleSettingsResource, settings);
+        // The main camera provider starts clean before the first scene and listens to the cameras after it.
+        Boot.BeforeFirstScene(VHX_MainCameraProvider.ResetStatics);
+        Boot.AfterFirstScene(VHX_MainCameraProvider.Initialize);
         Assets.Register(Texts.GroundMaterialsResource, CreateGroundMaterials());
         Assets.Register(Texts.InitialSettingsResource, new VHX_InitialSettings());
         Assets.Register(Texts.ChangableWheelsResource, CreateChangableWheels());

@@ -16,7 +16,8 @@ public abstract partial class VHX_Core : Behaviour
     static VHX_Settings? fallbackSettings;
     static VHX_GroundMaterials? fallbackGroundMaterials;
 
-    VHX_CarController? ownerCarController;
+    /// <summary>The vehicle this component belongs to, once found; set directly for components kept off the vehicle.</summary>
+    [NotCloned] public VHX_CarController? ownerCarController;
 
     static VHX_Core() => StaticReset.Register(static () =>
     {
