@@ -56,6 +56,13 @@ public static class Texts
     public const string WheelOffRoad = "Wheel Off-Road";
     public const string SteeringDirectionMarker = "Steering Direction";
     public const string VelocityDirectionMarker = "Velocity Direction";
+    public const string HoodCameraMount = "Hood Camera";
+    public const string WheelCameraMount = "Wheel Camera";
+
+    // ---- vehicle camera rig ----
+    public const string VehicleCameraRoot = "Vehicle Camera";
+    public const string VehicleCameraPivot = "Pivot";
+    public const string VehicleCameraObject = "Camera";
 
     // ---- engine type names the bounds helper leaves out ----
     public const string TrailRendererTypeName = "Sandbox.Engine.Rendering.TrailRenderer";
@@ -111,6 +118,12 @@ public static class Texts
     public const string LogHoodMountOutsideVehicleEnd = "\" sits in no vehicle; its joint and body were removed.";
     public const string LogTerrainNoDataStart = "Terrain \"";
     public const string LogTerrainNoDataEnd = "\" has no terrain data; terrain ground lookup is off.";
+
+    // Sandbox level
+    public const string SandboxLevelName = "sandbox";
+    public const string SandboxCaption = "WASD drive, Space handbrake, V camera, B look back, mouse/right stick orbit, +/- zoom, Esc quits";
+    public const string SandboxCameraOption = "--camera";
+    public const string EngineToneClip = "engine tone";
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";

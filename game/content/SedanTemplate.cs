@@ -4,6 +4,7 @@ using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Vehicle;
+using Sandbox.Game.VehicleUI;
 
 namespace Sandbox.Game.Content;
 
@@ -56,6 +57,10 @@ public static class SedanTemplate
         cabin.Add<BoxCollider>().Size = cabinSize;
 
         var com = Child(root, Texts.SedanCom, new Vector3(0f, 0.45f, 0.05f));
+
+        // Where the hood and wheel views sit: above the bonnet, and low beside the front-left wheel.
+        Child(root, Texts.HoodCameraMount, new Vector3(0f, 1.12f, 1.05f)).Add<VHX_HoodCamera>();
+        Child(root, Texts.WheelCameraMount, new Vector3(-1.08f, 0.42f, -0.25f)).Add<VHX_WheelCamera>();
 
         var models = Child(root, Texts.WheelModels, Vector3.Zero);
         var colliders = Child(root, Texts.WheelColliders, Vector3.Zero);
