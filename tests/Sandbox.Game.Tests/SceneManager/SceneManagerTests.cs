@@ -265,6 +265,8 @@ public class SceneManagerTests
         var manager = VHX_SceneManager.Instance;
         manager.ChangeCamera();   // no camera yet: nothing
         var camera = new SceneObject("Vehicle Camera").Add<VHX_Camera>();
+        // The hood view needs a vehicle with a hood mount.
+        camera.SetTarget(VehicleRig.Sedan());
         manager.ChangeCamera();
         Assert.Equal(VHX_Camera.CameraMode.FPS, camera.cameraMode);
     }
