@@ -18,6 +18,7 @@ public static class Program
           --frames N            run N frames, then exit
           --screenshot FILE     after the last frame, save the window's image as PNG
           --seed N              seed of the game's random numbers
+          --camera MODE         start the driving level's camera in chase, hood, wheel or top view
           --check-image FILE    exit 0 when the PNG shows more than one colour, 1 when it is blank
           --help                show this text
         """;
@@ -36,7 +37,11 @@ public static class Program
 
         var options = new HostOptions
         {
-            Content = GameContent.Register,
+            Content = () =>
+            {
+                GameContent.Register();
+                Sandbox.Game.Scenes.SandboxLevel.StartCameraMode = opt.Camera;
+            },
             FirstScene = opt.Scene,
             RandomSeed = opt.Seed,
             EchoLog = true,
@@ -118,7 +123,7 @@ public static class Program
 /// <summary>The command line.</summary>
 internal sealed class AppOptions
 {
-    public string? Scene, Screenshot, CheckImage;
+    public string? Scene, Screenshot, CheckImage, Camera;
     public bool Headless, Help;
     public int? Frames, Seed;
 
@@ -139,6 +144,10 @@ internal sealed class AppOptions
                 case "--headless": Headless = true; break;
                 case "--scene": Scene = Next(); if (Scene is null) { error = "--scene needs a name"; return false; } break;
                 case "--screenshot": Screenshot = Next(); if (Screenshot is null) { error = "--screenshot needs a file"; return false; } break;
+                case "--camera":
+                    Camera = Next();
+                    if (Sandbox.Game.Scenes.SandboxLevel.ParseMode(Camera) is null) { error = "--camera needs chase, hood, wheel or top"; return false; }
+                    break;
                 case "--check-image": CheckImage = Next(); if (CheckImage is null) { error = "--check-image needs a file"; return false; } break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0) { error = "--frames needs a whole number of frames"; return false; }

@@ -11,6 +11,8 @@ public static class GameContent
     public static void Register()
     {
         VehicleContent.Register();
+        // The first scene is the one the game opens.
+        SceneList.Register(SandboxLevel.Name, SandboxLevel.Build);
         SceneList.Register(TestScene.Name, TestScene.Build);
     }
 }

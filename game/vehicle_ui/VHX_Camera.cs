@@ -160,9 +160,15 @@ public sealed partial class VHX_Camera : VHX_Core
         pivotObject.Transform.SetParent(root.Transform, false);
         var cameraObject = new SceneObject(Texts.VehicleCameraObject) { Tag = Tags.MainCamera };
         cameraObject.Transform.SetParent(pivotObject.Transform, false);
-        cameraObject.Add<Camera>();
+        // Close enough for the hood and wheel views, far enough for the top view a hundred metres up.
+        var camera = cameraObject.Add<Camera>();
+        camera.NearClip = 0.1f;
         cameraObject.Add<SoundListener>();
-        return root.Add<VHX_Camera>();
+        // Wired here as well: inside a scene build the component wakes only when the build ends.
+        var rig = root.Add<VHX_Camera>();
+        rig.actualCamera = camera;
+        rig.pivot = pivotObject;
+        return rig;
     }
 
     protected override void OnCreate()

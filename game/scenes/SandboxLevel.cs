@@ -1,0 +1,249 @@
+using System.Numerics;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
+using Sandbox.Engine.Rendering;
+using Sandbox.Engine.UI;
+using Sandbox.Game.Content;
+using Sandbox.Game.Vehicle;
+using Sandbox.Game.VehicleUI;
+
+namespace Sandbox.Game.Scenes;
+
+/// <summary>
+/// The driving level: open ground crossed by two roads, hills round the edge, ramps and a few props, with
+/// the sedan as the player's vehicle and the vehicle camera following it.
+/// </summary>
+public static class SandboxLevel
+{
+    public const string Name = Texts.SandboxLevelName;
+
+    const float TerrainSize = 240f;
+    const float TerrainHeight = 14f;
+    const int HeightRes = 129;
+    const int SplatRes = 128;
+    const float RoadHalfWidth = 5f;
+
+    static string? startCameraMode;
+
+    static SandboxLevel() => StaticReset.Register(static () => startCameraMode = null);
+
+    /// <summary>The camera mode the level starts in (a mode name: chase, hood, wheel or top); null for the chase view.</summary>
+    public static string? StartCameraMode { get => startCameraMode; set => startCameraMode = value; }
+
+    public static void Build()
+    {
+        // The scene manager first, so it hears the camera and the player vehicle announce themselves.
+        _ = VHX_SceneManager.Instance;
+        new SceneObject(nameof(VHX_InputManager)).Add<VHX_InputManager>();
+
+        AddSun();
+        AddTerrain();
+        AddRamps();
+        AddProps();
+
+        var spawn = new Vector3(0f, 0.4f, -30f);
+        var camera = VHX_Camera.CreateRig(spawn + new Vector3(0f, 3f, -8f), Quaternion.Identity);
+        camera.useTopCameraMode = true;
+        camera.orbitReset = true;
+        // A little further back than the fitted distance: more of the road ahead shows.
+        camera.zoom = 1.3f;
+        camera.actualCamera!.BackgroundColor = new Color(0.52f, 0.68f, 0.86f);
+        if (ParseMode(startCameraMode) is { } mode) camera.SetCameraMode(mode);
+
+        if (VehicleContent.Sedan is { } sedan)
+        {
+            var car = World.Clone(sedan, spawn, Quaternion.Identity);
+            car.Add<EngineTonePlaceholder>();
+        }
+
+        AddCaption();
+    }
+
+    /// <summary>A mode from its name or from chase, hood, wheel or top; null when the text names none.</summary>
+    public static VHX_Camera.CameraMode? ParseMode(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return null;
+        switch (text.Trim().ToLowerInvariant())
+        {
+            case "chase": return VHX_Camera.CameraMode.TPS;
+            case "hood": return VHX_Camera.CameraMode.FPS;
+            case "wheel": return VHX_Camera.CameraMode.WHEEL;
+            case "top": return VHX_Camera.CameraMode.TOP;
+        }
+        return Enum.TryParse<VHX_Camera.CameraMode>(text.Trim(), true, out var m) && Enum.IsDefined(m) ? m : null;
+    }
+
+    static void AddSun()
+    {
+        var sun = new SceneObject("Sun");
+        sun.Transform.Rotation = Rot.Euler(45f, -35f, 0f);
+        var light = sun.Add<Light>();
+        light.Type = LightType.Directional;
+        light.Intensity = 1.05f;
+        light.Color = new Color(1f, 0.96f, 0.88f);
+    }
+
+    // Flat ground in the middle, rolling hills toward the edge, the two roads cut level through everything.
+    static float GroundHeight(float x, float z)
+    {
+        float r = MathF.Sqrt(x * x + z * z);
+        float rim = Math.Clamp((r - 60f) / 50f, 0f, 1f);
+        rim = rim * rim * (3f - 2f * rim);
+        float rolling = 0.5f + 0.5f * MathF.Sin(x * 0.07f) * MathF.Cos(z * 0.055f);
+        float mound = MathF.Max(0f, 1f - Vector2.Distance(new Vector2(x, z), new Vector2(40f, 35f)) / 18f);
+        float h = rim * (0.35f + 0.65f * rolling) * TerrainHeight + mound * mound * 4f;
+        float road = RoadWeight(x, z);
+        return h * (1f - road);
+    }
+
+    // 1 on a road, 0 off it, with a short verge between.
+    static float RoadWeight(float x, float z)
+    {
+        float d = MathF.Min(MathF.Abs(x), MathF.Abs(z));
+        return 1f - Math.Clamp((d - RoadHalfWidth) / 3f, 0f, 1f);
+    }
+
+    static void AddTerrain()
+    {
+        var data = new TerrainData
+        {
+            Size = new Vector3(TerrainSize, TerrainHeight + 4f, TerrainSize),
+            HeightmapResolution = HeightRes,
+            AlphamapResolution = SplatRes,
+        };
+        var heights = new float[HeightRes, HeightRes];
+        for (int zi = 0; zi < HeightRes; zi++)
+            for (int xi = 0; xi < HeightRes; xi++)
+            {
+                float x = xi / (HeightRes - 1f) * TerrainSize - TerrainSize / 2f;
+                float z = zi / (HeightRes - 1f) * TerrainSize - TerrainSize / 2f;
+                heights[zi, xi] = GroundHeight(x, z) / data.Size.Y;
+            }
+        data.Heights = heights;
+        data.TerrainLayers = new[]
+        {
+            new TerrainLayer { Tint = new Color(0.36f, 0.55f, 0.28f) },
+            new TerrainLayer { Tint = new Color(0.22f, 0.22f, 0.24f) },
+            new TerrainLayer { Tint = new Color(0.55f, 0.47f, 0.36f) },
+        };
+        var splat = new float[SplatRes, SplatRes, 3];
+        for (int zi = 0; zi < SplatRes; zi++)
+            for (int xi = 0; xi < SplatRes; xi++)
+            {
+                float x = (xi + 0.5f) / SplatRes * TerrainSize - TerrainSize / 2f;
+                float z = (zi + 0.5f) / SplatRes * TerrainSize - TerrainSize / 2f;
+                float road = Math.Clamp(RoadWeight(x, z) * 1.5f - 0.25f, 0f, 1f);
+                float dirt = Math.Clamp((GroundHeight(x, z) - 4f) / 5f, 0f, 1f) * (1f - road);
+                splat[zi, xi, 0] = 1f - road - dirt;
+                splat[zi, xi, 1] = road;
+                splat[zi, xi, 2] = dirt;
+            }
+        data.SetAlphamaps(0, 0, splat);
+
+        var ground = new SceneObject("Terrain");
+        ground.Transform.Position = new Vector3(-TerrainSize / 2f, 0f, -TerrainSize / 2f);
+        ground.Add<Terrain>().TerrainData = data;
+        ground.Add<TerrainCollider>().TerrainData = data;
+
+        // Road markings: a dashed centre line along each road.
+        var paint = new Material(Shaders.Lit) { Color = new Color(0.95f, 0.92f, 0.8f) };
+        var dash = MeshBuilder.Box(Vector3.One);
+        for (float s = -110f; s <= 110f; s += 8f)
+        {
+            if (MathF.Abs(s) < RoadHalfWidth + 1f) continue;
+            Static("Line", new Vector3(0f, 0.015f, s), new Vector3(0.18f, 0.02f, 3f), 0f, dash, paint, collide: false);
+            Static("Line", new Vector3(s, 0.015f, 0f), new Vector3(3f, 0.02f, 0.18f), 0f, dash, paint, collide: false);
+        }
+    }
+
+    static void AddRamps()
+    {
+        var concrete = new Material(Shaders.Lit) { Color = new Color(0.7f, 0.68f, 0.64f) };
+        var yellow = new Material(Shaders.Lit) { Color = new Color(0.92f, 0.75f, 0.16f) };
+        var box = MeshBuilder.Box(Vector3.One);
+        // (position of the centre, size, pitch, heading): a kicker on the north road, a long jump on the
+        // east road and two launch ramps on the open ground.
+        var ramps = new (Vector3 At, Vector3 Size, float Pitch, float Yaw, Material Paint)[]
+        {
+            (new Vector3(0f, 0.55f, 30f), new Vector3(6f, 0.4f, 5f), -12f, 0f, yellow),
+            (new Vector3(45f, 1.1f, 0f), new Vector3(7f, 0.5f, 9f), -14f, 90f, concrete),
+            (new Vector3(-30f, 0.8f, 30f), new Vector3(5f, 0.4f, 6f), -15f, 45f, yellow),
+            (new Vector3(-35f, 0.9f, -35f), new Vector3(8f, 0.5f, 7f), -15f, -120f, concrete),
+        };
+        foreach (var r in ramps) Static("Ramp", r.At, r.Size, r.Yaw, box, r.Paint, pitch: r.Pitch);
+    }
+
+    static void AddProps()
+    {
+        var box = MeshBuilder.Box(Vector3.One);
+        var wood = new Material(Shaders.Lit) { Color = new Color(0.62f, 0.44f, 0.25f) };
+        var wall = new Material(Shaders.Lit) { Color = new Color(0.6f, 0.58f, 0.6f) };
+        var cone = new Material(Shaders.Lit) { Color = new Color(0.95f, 0.42f, 0.1f) };
+        int propLayer = VehicleContent.PropLayerIndex;
+
+        // A stack of crates beside the crossing, to drive through.
+        for (int row = 0; row < 3; row++)
+            for (int i = 0; i < 3 - row; i++)
+            {
+                var crate = Static("Crate", new Vector3(12f + i * 1.05f + row * 0.52f, 0.5f + row * 1.01f, 12f), Vector3.One, 0f, box, wood);
+                crate.Layer = propLayer;
+                crate.Add<RigidBody>().Mass = 30f;
+            }
+
+        // Cones down the west road.
+        var coneMesh = MeshBuilder.Cylinder(0.22f, 0.7f, 12, 1);
+        for (int i = 0; i < 8; i++)
+        {
+            var c = new SceneObject("Cone") { Layer = propLayer };
+            c.Transform.Position = new Vector3(-20f - i * 6f, 0.36f, i % 2 == 0 ? 2f : -2f);
+            c.Add<MeshFilter>().SharedMesh = coneMesh;
+            c.Add<MeshRenderer>().SharedMaterial = cone;
+            var col = c.Add<CapsuleCollider>();
+            col.Radius = 0.22f;
+            col.Height = 0.7f;
+            c.Add<RigidBody>().Mass = 3f;
+        }
+
+        // Walls and pillars on the open ground: things to hide behind and to bump into.
+        Static("Wall", new Vector3(-25f, 1.5f, -12f), new Vector3(14f, 3f, 0.6f), 0f, box, wall);
+        Static("Wall", new Vector3(25f, 1.5f, -25f), new Vector3(0.6f, 3f, 12f), 20f, box, wall);
+        for (int i = 0; i < 4; i++)
+            Static("Pillar", new Vector3(20f + i * 5f, 2f, 25f), new Vector3(1.2f, 4f, 1.2f), 0f, box, wall);
+    }
+
+    static SceneObject Static(string name, Vector3 at, Vector3 size, float yaw, Mesh mesh, Material material, float pitch = 0f, bool collide = true)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = at;
+        o.Transform.Rotation = Rot.Euler(pitch, yaw, 0f);
+        o.Transform.LocalScale = size;
+        o.Add<MeshFilter>().SharedMesh = mesh;
+        o.Add<MeshRenderer>().SharedMaterial = material;
+        if (collide) o.Add<BoxCollider>();
+        return o;
+    }
+
+    static void AddCaption()
+    {
+        var hud = SceneObject.CreateUi("HUD", null);
+        hud.Add<Canvas>();
+        var panel = SceneObject.CreateUi("Panel", hud.Transform);
+        var pr = (UiRect)panel.Transform;
+        pr.AnchorMin = pr.AnchorMax = new Vector2(0, 1);
+        pr.Pivot = new Vector2(0, 1);
+        pr.AnchoredPosition = new Vector2(12, -12);
+        pr.SizeDelta = new Vector2(900, 40);
+        panel.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var label = SceneObject.CreateUi("Caption", panel.Transform);
+        var lr = (UiRect)label.Transform;
+        lr.AnchorMin = Vector2.Zero;
+        lr.AnchorMax = Vector2.One;
+        lr.SizeDelta = new Vector2(-20, -12);
+        var text = label.Add<TextLabel>();
+        text.Text = Texts.SandboxCaption;
+        text.FontSize = 18;
+        text.Overflow = HorizontalOverflow.Overflow;
+        text.Color = Color.White;
+    }
+}

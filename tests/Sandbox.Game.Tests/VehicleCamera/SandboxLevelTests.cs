@@ -1,0 +1,63 @@
+using System.Numerics;
+using Sandbox.Engine.Audio;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Input;
+using Sandbox.Game.Scenes;
+using Sandbox.Game.Vehicle;
+using Sandbox.Game.VehicleUI;
+using Mode = Sandbox.Game.VehicleUI.VHX_Camera.CameraMode;
+
+namespace Sandbox.Game.Tests.VehicleCamera;
+
+public class SandboxLevelTests
+{
+    [Fact]
+    public void TheGameOpensTheLevelAndThePlayerDrivesTheSedanWithTheCameraBehind()
+    {
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register });
+        Assert.Equal(SandboxLevel.Name, Sandbox.Engine.Core.Scenes.Active.Name);
+        host.RunFor(1f);
+        var camera = Scene.FindFirst<VHX_Camera>()!;
+        var car = camera.playerVehicle!;
+        Assert.NotNull(car);
+        Assert.Same(car, VHX_SceneManager.Instance.activePlayerVehicle);
+        var tone = car.Get<SoundSource>(); // the placeholder engine tone is the only source on the car's root
+        float idlePitch = tone!.Pitch;
+        var start = car.Transform.Position;
+
+        host.Input.Keyboard.Press(Key.W);
+        host.RunFor(3f);
+
+        Assert.True(car.speed > 20f, $"speed {car.speed}");
+        Assert.True(car.Transform.Position.Z > start.Z + 5f, "the sedan drives along the road");
+        Assert.True(tone.Pitch > idlePitch, "the engine tone rises with the revs");
+        // Behind the car, above it, looking along it.
+        var behind = car.Transform.InverseTransformPoint(camera.Transform.Position);
+        Assert.True(behind.Z < -3f && behind.Y > 0.5f, $"camera at {behind} in the car's axes");
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("chase", Mode.TPS)]
+    [InlineData("Hood", Mode.FPS)]
+    [InlineData("wheel", Mode.WHEEL)]
+    [InlineData("TOP", Mode.TOP)]
+    [InlineData("FPS", Mode.FPS)]
+    [InlineData("sideways", null)]
+    [InlineData("", null)]
+    [InlineData("7", null)]
+    public void StartCameraModesAreReadByName(string text, Mode? mode) => Assert.Equal(mode, SandboxLevel.ParseMode(text));
+
+    [Fact]
+    public void TheLevelStartsInTheRequestedCameraMode()
+    {
+        using var host = Host.Headless(new HostOptions
+        {
+            Content = () => { GameContent.Register(); SandboxLevel.StartCameraMode = "wheel"; },
+        });
+        host.RunFor(0.5f);
+        var camera = Scene.FindFirst<VHX_Camera>()!;
+        Assert.Equal(Mode.WHEEL, camera.cameraMode);
+        Assert.NotNull(camera.Transform.Parent?.SceneObject.Get<VHX_WheelCamera>());
+    }
+}
