@@ -92,7 +92,7 @@ public sealed partial class VHX_WheelCollider
 
     // Stability control brakes one wheel: a front one against understeer, a rear one against oversteer,
     // chosen by the sign of the other axle's slip.
-    void ApplyESP(VHX_CarController vehicle)
+    internal void ApplyESP(VHX_CarController vehicle)
     {
         if (!vehicle.ESP || vehicle.brakeInput >= 0.5f || vehicle.handbrakeInput >= 0.5f) return;
         float b = vehicle.brakeTorque * vehicle.ESPStrength;
