@@ -24,19 +24,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public RlShader Shader;
         public RlMaterial Material;
+        public int ShadowOn, ShadowTexel, LightViewProj;
         public int Tint, Emission, ForceOpaque, Ambient, DirDirection, DirColor, LightCount, LightPosRange, LightDirCos, LightColor;
     }
 
     readonly RaylibMeshCache meshes = new();
     readonly RaylibTextureCache textures = new();
+    readonly RaylibShadowMap shadow = new();
+    bool shadowsReady;
+    float sunShadowStrength;
+    Vector3 sunDirectionEngine;
     Program? lit, unlit;
-    RlTexture2D white;
+    RlTexture2D white, soft;
+    readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
+    readonly List<RenderTarget> targetSweep = new();
     bool ready, failed, disposed;
     FrameRenderData? last;
     long frameNo;
 
     float[] sortKeys = new float[64];
     int[] sortItems = new int[64];
+
+    RaylibFrustum frustum;
+    bool multisampling = true;
 
     // Per-camera light state.
     Vector3 dirDirection = new(0, -1, 0), dirColor;
@@ -46,13 +56,22 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Draw(FrameRenderData frame)
     {
         if (disposed || !RL.IsWindowReady()) return;
-        if (!EnsureReady()) return;
+        if (!EnsureReady())
+        {
+            // Keep the window responsive (drawing pumps its events) even with nothing to draw with.
+            RL.BeginDrawing();
+            RL.ClearBackground(new RlColor(0, 0, 0, 255));
+            RL.EndDrawing();
+            return;
+        }
         frameNo++;
+        bool msaa = QualityLevels.MultisamplingOf(frame.QualityLevel);
+        if (msaa != multisampling) { multisampling = msaa; RaylibMultisample.Set(msaa); }
         RL.BeginDrawing();
         DrawContents(frame);
         RL.EndDrawing();
         last = frame;
-        if (frameNo % 300 == 0) { meshes.Sweep(frameNo, 600); textures.Sweep(frameNo, 600); }
+        if (frameNo % 300 == 0) { meshes.Sweep(frameNo, 600); textures.Sweep(frameNo, 600); SweepTargets(); }
     }
 
     /// <summary>Draws the last frame again and writes it to a PNG file.</summary>
@@ -91,6 +110,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return false;
         }
         white = new RlTexture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // Untextured particles and flares get a soft round spot.
+        var spot = RL.GenImageGradientRadial(64, 64, 0f, new RlColor(255, 255, 255, 255), new RlColor(255, 255, 255, 0));
+        soft = RL.LoadTextureFromImage(spot);
+        RL.UnloadImage(spot);
+        RL.SetTextureFilter(soft, TextureFilter.Bilinear);
         ready = true;
         return true;
     }
@@ -102,6 +126,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var p = new Program { Shader = s, Material = RL.LoadMaterialDefault() };
         p.Material.Shader = s;
         p.Tint = RL.GetShaderLocation(s, "tint");
+        p.ShadowOn = RL.GetShaderLocation(s, "shadowOn");
+        p.ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
+        p.LightViewProj = RL.GetShaderLocation(s, "lightViewProj");
         p.Emission = RL.GetShaderLocation(s, "emission");
         p.ForceOpaque = RL.GetShaderLocation(s, "forceOpaque");
         p.Ambient = RL.GetShaderLocation(s, "ambient");
@@ -116,15 +143,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void DrawContents(FrameRenderData frame)
     {
+        // Render-target cameras come first in the list, so screen cameras can show their images.
+        foreach (var list in frame.Cameras)
+        {
+            if (list.Target is null) continue;
+            var rt = TargetFor(list.Target);
+            PrepareCamera(frame, list);
+            RL.BeginTextureMode(rt);
+            DrawCamera(frame, list, true);
+            RL.EndTextureMode();
+        }
         bool first = true;
         foreach (var list in frame.Cameras)
         {
-            if (list.Target is not null) continue; // render-target cameras are drawn by the target pass
+            if (list.Target is not null) continue;
+            PrepareCamera(frame, list);
             DrawCamera(frame, list, first);
             first = false;
         }
         if (first) RL.ClearBackground(new RlColor(0, 0, 0, 255));
         DrawOverlays(frame);
+    }
+
+    // Lights and the shadow map; must run outside any target, since the shadow pass binds its own.
+    void PrepareCamera(FrameRenderData frame, CameraRenderList list)
+    {
+        PrepareLights(list);
+        shadowsReady = DrawShadowMap(frame, list);
     }
 
     void DrawCamera(FrameRenderData frame, CameraRenderList list, bool first)
@@ -149,7 +194,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(RaylibFrame.Projection(list.Projection));
         Rlgl.SetMatrixModelView(RaylibFrame.View(list.View));
-        PrepareLights(list);
+        frustum = RaylibFrustum.From(list.View * list.Projection);
         SetSceneUniforms(lit!, frame);
 
         int transparent = 0;
@@ -168,6 +213,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (d.ShadowCasting == ShadowMode.ShadowsOnly) continue;
             DrawItem(d, list);
         }
+        foreach (var inst in list.Instanced)
+        {
+            // One draw per matrix, unlimited in count; transparent batches draw with the opaque ones.
+            if (inst.ShadowCasting != ShadowMode.ShadowsOnly) DrawInstanced(inst, list);
+        }
         if (transparent > 0)
         {
             // Far to near.
@@ -183,13 +233,135 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
         }
         Rlgl.SetCullFace(RlCullBack);
+        DrawEffects(frame, list);
         RL.EndMode3D();
+    }
+
+    RenderTexture2D TargetFor(RenderTarget t)
+    {
+        if (targets.TryGetValue(t, out var rt)) return rt;
+        rt = RL.LoadRenderTexture(t.Width, t.Height);
+        RL.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        targets[t] = rt;
+        return rt;
+    }
+
+    RlTexture2D TextureOf(Rendering.Material mat, RlTexture2D fallback)
+    {
+        switch (mat.MainTexture)
+        {
+            case EngineTexture2D t2 when t2.IsAlive: return textures.Get(t2, frameNo);
+            case RenderTarget rt when rt.IsAlive: return TargetFor(rt).Texture;
+            default: return fallback;
+        }
+    }
+
+    // Decals, ribbons, particles and flares: blended, depth-tested but not depth-written, both sides.
+    void DrawEffects(FrameRenderData frame, CameraRenderList list)
+    {
+        if (list.Decals.Count + list.Lines.Count + list.BillboardBatches.Count + list.FlareBatches.Count == 0 && !(frame.DebugLinesEnabled && frame.DebugLines.Count > 0)) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        foreach (var d in list.Decals)
+        {
+            SetBlend(d.Material.Shader);
+            RaylibImmediate.Decal(d, TextureOf(d.Material, white).Id, d.Material.Color);
+        }
+        foreach (var l in list.Lines)
+        {
+            if (l.Material is null) continue;
+            SetBlend(l.Material.Shader);
+            RaylibImmediate.Line(list, l, TextureOf(l.Material, white).Id, l.Material.Color);
+        }
+        foreach (var b in list.BillboardBatches)
+        {
+            SetBlend(b.Material.Shader);
+            RaylibImmediate.Billboards(list, b, TextureOf(b.Material, soft).Id, b.Material.Color);
+        }
+        foreach (var b in list.FlareBatches)
+        {
+            Rlgl.SetBlendMode(BlendMode.Additive);
+            RaylibImmediate.Billboards(list, b, TextureOf(b.Material, soft).Id, b.Material.Color);
+        }
+        if (frame.DebugLinesEnabled)
+        {
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            RaylibImmediate.DebugLines(frame.DebugLines);
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void SetBlend(Rendering.Shader shader) =>
+        Rlgl.SetBlendMode(shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+
+    // The main directional light's depth map, when it casts shadows and the quality level has them.
+    bool DrawShadowMap(FrameRenderData frame, CameraRenderList list)
+    {
+        int size = QualityLevels.ShadowMapSizeOf(frame.QualityLevel);
+        if (size <= 0 || sunShadowStrength <= 0 || !shadow.Ensure(size)) return false;
+        shadow.Aim(list.Position + list.Forward * (RaylibShadowMap.HalfExtent * 0.6f), sunDirectionEngine);
+        shadow.Begin();
+        Rlgl.ClearColor(255, 255, 255, 255);
+        Rlgl.ClearScreenBuffers();
+        RL.BeginMode3D(new Camera3D(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(RaylibFrame.Projection(shadow.Projection));
+        Rlgl.SetMatrixModelView(RaylibFrame.View(shadow.View));
+        var p = unlit!;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = white;
+        var tint = Vector4.One; var em = Vector3.Zero; float opaque = 1f;
+        RL.SetShaderValue(p.Shader, p.Tint, &tint, ShaderUniformDataType.Vec4);
+        RL.SetShaderValue(p.Shader, p.Emission, &em, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.ForceOpaque, &opaque, ShaderUniformDataType.Float);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var d in list.Meshes)
+        {
+            if (d.ShadowCasting == ShadowMode.Off || d.Material.Shader.IsTransparent) continue;
+            var chunks = meshes.Get(d.Mesh, d.SubMesh, frameNo);
+            if (chunks is null) continue;
+            var model = RaylibFrame.Model(d.World);
+            foreach (var c in chunks) RL.DrawMesh(c, p.Material, model);
+        }
+        foreach (var inst in list.Instanced)
+        {
+            if (inst.ShadowCasting == ShadowMode.Off || inst.Material.Shader.IsTransparent) continue;
+            var chunks = meshes.Get(inst.Mesh, inst.SubMesh, frameNo);
+            if (chunks is null) continue;
+            for (int k = 0; k < inst.Count; k++)
+            {
+                var model = RaylibFrame.Model(inst.Matrices[k]);
+                foreach (var c in chunks) RL.DrawMesh(c, p.Material, model);
+            }
+        }
+        Rlgl.EnableBackfaceCulling();
+        RL.EndMode3D();
+        shadow.End();
+        return true;
+    }
+
+    void SetShadowUniforms(Program p, bool receive)
+    {
+        float on = shadowsReady && receive ? 1f : 0f;
+        RL.SetShaderValue(p.Shader, p.ShadowOn, &on, ShaderUniformDataType.Float);
+        if (on == 0f) return;
+        float texel = 1f / shadow.Size;
+        RL.SetShaderValue(p.Shader, p.ShadowTexel, &texel, ShaderUniformDataType.Float);
+        // Raylib-frame world to the light's clip space: undo the z flip, then the light's view and projection.
+        var m = Matrix4x4.CreateScale(1, 1, -1) * shadow.View * shadow.Projection;
+        RL.SetShaderValueMatrix(p.Shader, p.LightViewProj, Matrix4x4.Transpose(m));
+        p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = new RlTexture2D { Id = shadow.DepthTexture, Width = shadow.Size, Height = shadow.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
     void PrepareLights(CameraRenderList list)
     {
         dirColor = Vector3.Zero;
         dirDirection = new Vector3(0, -1, 0);
+        sunShadowStrength = 0;
+        sunDirectionEngine = -Vector3.UnitY;
         float best = -1;
         pointCount = 0;
         foreach (var l in list.Lights)
@@ -201,6 +373,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 {
                     best = lum;
                     dirDirection = RaylibFrame.Direction(Mathematics.Vec.NormalizeOrZero(l.Direction));
+                    sunDirectionEngine = l.Direction;
+                    sunShadowStrength = l.Shadows == LightShadows.None ? 0f : 1f;
                     dirColor = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
                 }
             }
@@ -218,7 +392,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     // The nearest lights that can reach the draw's bounds.
-    void SetDrawLights(Program p, in MeshDraw d)
+    void SetDrawLights(Program p, in Mathematics.Bounds bounds)
     {
         const int max = RaylibShaders.MaxLights;
         var pr = stackalloc Vector4[max];
@@ -226,8 +400,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var col = stackalloc Vector3[max];
         var dist = stackalloc float[max];
         int n = 0;
-        var centre = d.WorldBounds.Center;
-        float radius = d.WorldBounds.Extents.Length();
+        var centre = bounds.Center;
+        float radius = bounds.Extents.Length();
         for (int i = 0; i < pointCount; i++)
         {
             ref readonly var l = ref points[i];
@@ -260,16 +434,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawItem(in MeshDraw d, CameraRenderList list)
     {
         if (d.Mesh is null || !d.Mesh.IsAlive || d.Material is null) return;
+        if (!frustum.Intersects(d.WorldBounds)) return;
         var chunks = meshes.Get(d.Mesh, d.SubMesh, frameNo);
         if (chunks is null || chunks.Count == 0) return;
-        var mat = d.Material;
+        var p = Bind(d.Material, d.WorldBounds, d.ReceiveShadows);
+        DrawChunks(chunks, p, d.World, d.Mirrored, list);
+    }
+
+    // Instances share one material set-up; lights are chosen for the bounds of the whole batch.
+    void DrawInstanced(in InstancedDraw inst, CameraRenderList list)
+    {
+        if (inst.Mesh is null || !inst.Mesh.IsAlive || inst.Material is null || inst.Count == 0) return;
+        var chunks = meshes.Get(inst.Mesh, inst.SubMesh, frameNo);
+        if (chunks is null || chunks.Count == 0) return;
+        var local = inst.Mesh.Bounds;
+        var all = Rendering.Renderer.TransformBounds(local, inst.Matrices[0]);
+        for (int k = 1; k < inst.Count; k++) all.Encapsulate(Rendering.Renderer.TransformBounds(local, inst.Matrices[k]));
+        if (!frustum.Intersects(all)) return;
+        var p = Bind(inst.Material, all, inst.ReceiveShadows);
+        for (int k = 0; k < inst.Count; k++)
+        {
+            ref readonly var m = ref inst.Matrices[k];
+            if (!frustum.Intersects(Rendering.Renderer.TransformBounds(local, m))) continue;
+            DrawChunks(chunks, p, m, MeshBuilder.Det3(m) < 0, list);
+        }
+    }
+
+    Program Bind(Rendering.Material mat, in Mathematics.Bounds bounds, bool receiveShadows)
+    {
         var shader = mat.Shader;
         var p = shader.Lit ? lit! : unlit!;
-
-        var tex = white;
-        if (mat.MainTexture is EngineTexture2D t2 && t2.IsAlive) tex = textures.Get(t2, frameNo);
-        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
-
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(mat, white);
         var c = mat.Color;
         var tint = new Vector4(c.R, c.G, c.B, c.A);
         var em = mat.EmissionOn ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
@@ -277,12 +472,16 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         RL.SetShaderValue(p.Shader, p.Tint, &tint, ShaderUniformDataType.Vec4);
         RL.SetShaderValue(p.Shader, p.Emission, &em, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(p.Shader, p.ForceOpaque, &opaque, ShaderUniformDataType.Float);
-        if (shader.Lit) SetDrawLights(p, d);
-
+        if (shader.Lit) { SetDrawLights(p, bounds); SetShadowUniforms(p, receiveShadows); }
         Rlgl.SetBlendMode(shader.Blend == ShaderBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+        return p;
+    }
+
+    void DrawChunks(List<Raylib_cs.Mesh> chunks, Program p, in Matrix4x4 world, bool mirrored, CameraRenderList list)
+    {
         // A mirroring matrix or a mirrored view reverses the winding on screen.
-        Rlgl.SetCullFace(d.Mirrored != list.InvertCulling ? RlCullFront : RlCullBack);
-        var model = RaylibFrame.Model(d.World);
+        Rlgl.SetCullFace(mirrored != list.InvertCulling ? RlCullFront : RlCullBack);
+        var model = RaylibFrame.Model(world);
         foreach (var chunk in chunks) RL.DrawMesh(chunk, p.Material, model);
     }
 
@@ -321,6 +520,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     static RlColor ToRl(EngineColor c, bool opaque) =>
         new(RaylibMeshCache.ToByte(c.R), RaylibMeshCache.ToByte(c.G), RaylibMeshCache.ToByte(c.B), opaque ? (byte)255 : RaylibMeshCache.ToByte(c.A));
 
+    void SweepTargets()
+    {
+        targetSweep.Clear();
+        foreach (var kv in targets) if (!kv.Key.IsAlive) targetSweep.Add(kv.Key);
+        foreach (var t in targetSweep) { RL.UnloadRenderTexture(targets[t]); targets.Remove(t); }
+    }
+
     public void Dispose()
     {
         if (disposed) return;
@@ -328,6 +534,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!RL.IsWindowReady()) return;
         meshes.Dispose();
         textures.Dispose();
+        shadow.Dispose();
+        foreach (var rt in targets.Values) RL.UnloadRenderTexture(rt);
+        targets.Clear();
+        if (soft.Id != 0) RL.UnloadTexture(soft);
         foreach (var p in new[] { lit, unlit })
         {
             if (p is null) continue;

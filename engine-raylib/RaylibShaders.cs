@@ -46,12 +46,30 @@ internal static class RaylibShaders
         uniform vec4 lightDirCos[MAX_LIGHTS];
         uniform vec3 lightColor[MAX_LIGHTS];
         uniform float forceOpaque;
+        uniform sampler2D texture1;
+        uniform mat4 lightViewProj;
+        uniform float shadowOn;
+        uniform float shadowTexel;
         out vec4 finalColor;
+        float sunVisible(vec3 n)
+        {
+            if (shadowOn < 0.5) return 1.0;
+            vec4 lp = lightViewProj * vec4(fragPosition, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            float bias = max(0.0025 * (1.0 - dot(n, -dirDirection)), 0.0008);
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += p.z - bias > texture(texture1, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            return lit / 9.0;
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * tint * fragColor;
             vec3 n = length(fragNormal) > 1e-5 ? normalize(fragNormal) : vec3(0.0, 1.0, 0.0);
-            vec3 light = ambient + dirColor * max(dot(n, -dirDirection), 0.0);
+            float ndl = max(dot(n, -dirDirection), 0.0);
+            vec3 light = ambient + dirColor * ndl * (ndl > 0.0 ? sunVisible(n) : 1.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= lightCount) break;

@@ -21,13 +21,9 @@ public sealed class RaylibWindow : IWindowBackend
     public bool Open(string title, int width, int height, out string? failure)
     {
         failure = null;
-        if (OperatingSystem.IsLinux()
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            failure = "no display found (DISPLAY and WAYLAND_DISPLAY are unset)";
-            return false;
-        }
+        // Raylib does not come back cleanly from a failed start, so the display is checked first.
+        failure = DisplayProbe.Check();
+        if (failure is not null) return false;
         try
         {
             Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

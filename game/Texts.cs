@@ -72,4 +72,8 @@ public static class Texts
     public const string LogGroundTableEmpty = "The ground table has no entries; wheel frictions are left as they are.";
     public const string LogWheelModelMissingMiddle = " has no wheel model on vehicle ";
     public const string LogWheelModelMissingEnd = "; the wheel is not drawn where it turns.";
+
+    // Test scene
+    public const string TestPanelDrop = "Drop a crate";
+    public const string TestHumClip = "hum";
 }

@@ -42,6 +42,7 @@ internal sealed partial class EngineContext
         }
         o.scene = ActiveScene;
         ActiveScene.AddRoot(o);
+        allComponents.Add(o.Transform);
         o.activeInHierarchy = true;
         if (holdDepth > 0) { heldRoots.Add(o); o.activeInHierarchy = false; return; }
         // Live at once: nothing to activate until components are added.
@@ -299,7 +300,7 @@ internal sealed partial class EngineContext
     {
         if (!c.IsAlive || c.IsDestroyPending) return false;
         var o = c.SceneObjectOrNull;
-        if (o is null || o.IsDestroyPending) return false;
+        if (o is null || o.IsDestroyPending || o.IsTemplate) return false;
         return includeInactive || o.activeInHierarchy;
     }
 

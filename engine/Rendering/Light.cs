@@ -16,7 +16,7 @@ public sealed class Light : Component
     [Editable] float spotAngle = 30f;
     [Editable] Color color = Color.White;
     [Editable] LightMode renderMode = LightMode.Auto;
-    [Editable] LightShadows shadows = LightShadows.None;
+    [Editable] LightShadows shadows = LightShadows.Soft;
     [Editable] Flare? flare;
 
     public LightType Type { get => type; set => type = value; }
@@ -27,7 +27,7 @@ public sealed class Light : Component
     public Color Color { get => color; set => color = value; }
     /// <summary>Stored only.</summary>
     public LightMode RenderMode { get => renderMode; set => renderMode = value; }
-    /// <summary>Directional lights with shadows cast them when the quality level allows.</summary>
+    /// <summary>The brightest directional light casts shadows unless this is None, when the quality level has them.</summary>
     public LightShadows Shadows { get => shadows; set => shadows = value; }
     /// <summary>A flare drawn by the light itself.</summary>
     public Flare? Flare { get => flare; set => flare = value; }

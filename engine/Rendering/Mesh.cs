@@ -58,11 +58,22 @@ public sealed class Mesh : EngineObject
 
     void Touch() => Version++;
 
+    /// <summary>Bumped when the triangle lists or the vertex count change (vertex values alone do not).</summary>
+    internal int TopologyVersion { get; private set; }
+
+    void TouchTopology() { TopologyVersion++; Version++; }
+
+    void CopyTracked<T>(ref T[] buffer, ReadOnlySpan<T> src)
+    {
+        if (buffer.Length != src.Length) TopologyVersion++;
+        CopyInto(ref buffer, src);
+    }
+
     /// <summary>Copies the positions in (reusing the buffer when the count is unchanged) and refreshes the bounds.</summary>
     public void SetVertices(ReadOnlySpan<Vector3> positions)
     {
         if (!IsAlive) return;
-        CopyInto(ref vertices, positions);
+        CopyTracked(ref vertices, positions);
         RecalculateBoundsCore();
         Touch();
     }
@@ -70,21 +81,21 @@ public sealed class Mesh : EngineObject
     public void SetNormals(ReadOnlySpan<Vector3> values)
     {
         if (!IsAlive) return;
-        CopyInto(ref normals, values);
+        CopyTracked(ref normals, values);
         Touch();
     }
 
     public void SetColors(ReadOnlySpan<Color> values)
     {
         if (!IsAlive) return;
-        CopyInto(ref colors, values);
+        CopyTracked(ref colors, values);
         Touch();
     }
 
     public void SetUv(ReadOnlySpan<Vector2> values)
     {
         if (!IsAlive) return;
-        CopyInto(ref uv, values);
+        CopyTracked(ref uv, values);
         Touch();
     }
 
@@ -97,7 +108,7 @@ public sealed class Mesh : EngineObject
             var t = new int[value][];
             for (int i = 0; i < value; i++) t[i] = i < triangles.Length ? triangles[i] : Array.Empty<int>();
             triangles = t;
-            Touch();
+            TouchTopology();
         }
     }
 
@@ -112,7 +123,7 @@ public sealed class Mesh : EngineObject
             if ((uint)i >= (uint)n) { Log.Once($"mesh:{Id}:idx", LogLevel.Warning, $"Mesh '{Name}': triangle index {i} is outside 0..{n - 1}"); return; }
         if (subMesh >= triangles.Length) SubMeshCount = subMesh + 1;
         CopyInto(ref triangles[subMesh], indices);
-        Touch();
+        TouchTopology();
     }
 
     public void SetTriangles(int[] indices, int subMesh = 0) => SetTriangles(indices.AsSpan(), subMesh);
@@ -162,7 +173,7 @@ public sealed class Mesh : EngineObject
     public void RecalculateNormals()
     {
         if (!IsAlive) return;
-        if (normals.Length != vertices.Length) normals = vertices.Length == 0 ? Array.Empty<Vector3>() : new Vector3[vertices.Length];
+        if (normals.Length != vertices.Length) { normals = vertices.Length == 0 ? Array.Empty<Vector3>() : new Vector3[vertices.Length]; TopologyVersion++; }
         else Array.Clear(normals);
         foreach (var tris in triangles)
             for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -187,7 +198,7 @@ public sealed class Mesh : EngineObject
         uv = Array.Empty<Vector2>();
         triangles = new[] { Array.Empty<int>() };
         bounds = default;
-        Touch();
+        TouchTopology();
     }
 
     internal override EngineObject? CloneAsset() => Copy(Name + "(Clone)");

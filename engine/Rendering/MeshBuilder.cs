@@ -37,7 +37,7 @@ public static class MeshBuilder
     {
         var b = new Builder();
         var h = size * 0.5f;
-        // (normal, u axis, v axis): u x v... picked so that corners (-u,-v) (-u,+v) (+u,+v) (+u,-v) run clockwise from outside.
+        // Each face: its outward normal and two axes in its plane; AddOriented picks the winding.
         Span<(Vector3 n, Vector3 u, Vector3 v)> faces = stackalloc (Vector3, Vector3, Vector3)[]
         {
             (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),

@@ -21,6 +21,62 @@ public struct MeshDraw
     public Bounds WorldBounds;
 }
 
+/// <summary>Many copies of one sub-mesh; the matrices were copied when the draw was queued.</summary>
+public struct InstancedDraw
+{
+    public Mesh Mesh;
+    public int SubMesh;
+    public Material Material;
+    public Matrix4x4[] Matrices;
+    public int Count;
+    public int Layer;
+    public ShadowMode ShadowCasting;
+    public bool ReceiveShadows;
+}
+
+/// <summary>One camera-facing quad (a particle or a flare) in world space.</summary>
+public struct Billboard
+{
+    public Vector3 Position;
+    /// <summary>Full width and height in metres.</summary>
+    public float Size;
+    /// <summary>Roll about the view axis in degrees.</summary>
+    public float Rotation;
+    public Color Color;
+}
+
+/// <summary>A run of billboards drawn with one material.</summary>
+public struct BillboardBatch
+{
+    public Material Material;
+    public int Layer;
+    public int Start, Count;
+    public Renderer? Renderer;
+}
+
+/// <summary>A point of a line strip: world position, colour and full width.</summary>
+public struct LinePoint
+{
+    public Vector3 Position;
+    public Color Color;
+    public float Width;
+}
+
+/// <summary>A strip of points drawn as a ribbon facing the camera (or the transform's z axis).</summary>
+public struct LineStrip
+{
+    public Material? Material;
+    public int Layer;
+    public int Start, Count;
+    public bool Loop;
+    public int CapVertices;
+    public LineAlignment Alignment;
+    /// <summary>For transform-z alignment: the axis the ribbon faces.</summary>
+    public Vector3 AlignAxis;
+    public LineTextureMode TextureMode;
+    public Renderer? Renderer;
+}
+
 /// <summary>A light as the backend sees it, in world space.</summary>
 public struct LightData
 {
@@ -35,6 +91,15 @@ public struct LightData
     public float SpotAngle;
     public LightShadows Shadows;
     public Light? Source;
+}
+
+/// <summary>A decal projector's box as the backend sees it.</summary>
+public struct DecalDraw
+{
+    public Material Material;
+    /// <summary>Box to world: the box spans -0.5..0.5 on each axis and projects along +z.</summary>
+    public Matrix4x4 Box;
+    public int Layer;
 }
 
 /// <summary>How a camera starts its image.</summary>
@@ -52,6 +117,8 @@ public sealed class CameraRenderList
     public float FieldOfView;
     public float OrthographicSize;
     public float NearClip, FarClip;
+    /// <summary>The quality level's draw distance: draws farther than this (or the far plane) are left out.</summary>
+    public float DrawDistance;
     public float Depth;
     public LayerMask CullingMask;
     public Color BackgroundColor;
@@ -63,13 +130,39 @@ public sealed class CameraRenderList
     public bool InvertCulling;
 
     public readonly List<MeshDraw> Meshes = new();
+    public readonly List<InstancedDraw> Instanced = new();
     public readonly List<LightData> Lights = new();
+    public readonly List<Billboard> Billboards = new();
+    public readonly List<BillboardBatch> BillboardBatches = new();
+    public readonly List<LinePoint> LinePoints = new();
+    public readonly List<LineStrip> Lines = new();
+    public readonly List<DecalDraw> Decals = new();
+    /// <summary>Flares are billboards too, drawn additively after everything else.</summary>
+    public readonly List<BillboardBatch> FlareBatches = new();
 
     internal void Reset()
     {
         Meshes.Clear();
+        Instanced.Clear();
         Lights.Clear();
+        Billboards.Clear();
+        BillboardBatches.Clear();
+        LinePoints.Clear();
+        Lines.Clear();
+        Decals.Clear();
+        FlareBatches.Clear();
         Target = null;
+    }
+
+    /// <summary>Starts a billboard batch; add billboards, then close it with EndBillboards.</summary>
+    internal int BeginBillboards() => Billboards.Count;
+
+    internal void EndBillboards(int start, Material material, int layer, Renderer? renderer, bool flare = false)
+    {
+        int n = Billboards.Count - start;
+        if (n <= 0) return;
+        var b = new BillboardBatch { Material = material, Layer = layer, Start = start, Count = n, Renderer = renderer };
+        if (flare) FlareBatches.Add(b); else BillboardBatches.Add(b);
     }
 }
 
@@ -86,6 +179,10 @@ public sealed class FrameRenderData
 
     /// <summary>Cameras in render order: those with a render target first, then by depth, then creation.</summary>
     public readonly List<CameraRenderList> Cameras = new();
+
+    /// <summary>Debug lines of this frame (always listed; drawn when enabled).</summary>
+    public readonly List<Core.DebugLine> DebugLines = new();
+    public bool DebugLinesEnabled;
 
     /// <summary>Canvases and the immediate-GUI overlay, in draw order.</summary>
     public readonly List<UiDrawList> Overlays = new();

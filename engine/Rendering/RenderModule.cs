@@ -45,6 +45,103 @@ internal sealed class RenderModule : EngineModule, IDisposable
     public Color AmbientLight = new(0.32f, 0.34f, 0.38f, 1f);
     public bool InvertCulling;
     public event Action<Camera>? BeforeRender;
+    public event Action<int>? QualityChanged;
+    public int QualityLevel { get; private set; } = QualityLevels.DefaultLevel;
+    public bool ApplyExpensiveQualityChanges { get; private set; } = true;
+
+    public void SetQuality(int level, bool applyExpensive)
+    {
+        ApplyExpensiveQualityChanges = applyExpensive;
+        if (level == QualityLevel) return;
+        QualityLevel = level;
+        var h = QualityChanged;
+        if (h is null) return;
+        foreach (var d in h.GetInvocationList())
+        {
+            try { ((Action<int>)d)(level); }
+            catch (Exception e) { Context.LogError($"QualityLevels.Changed: {e.GetType().Name}: {e.Message}"); }
+        }
+    }
+
+    // ---- immediate draws: queued until the end of the render step; matrix buffers are pooled ----
+
+    readonly List<ImmediateRequest> immediate = new();
+    readonly List<Matrix4x4[]> matrixPool = new();
+    int matrixPoolUsed;
+
+    public void QueueImmediate(Mesh mesh, int subMesh, Material material, ReadOnlySpan<Matrix4x4> matrices, int count,
+        ShadowMode shadows, bool receive, int layer, Camera? camera, bool instanced)
+    {
+        if (matrixPoolUsed == matrixPool.Count) matrixPool.Add(new Matrix4x4[Math.Max(4, count)]);
+        var buf = matrixPool[matrixPoolUsed];
+        if (buf.Length < count) matrixPool[matrixPoolUsed] = buf = new Matrix4x4[Math.Max(count, buf.Length * 2)];
+        matrixPoolUsed++;
+        matrices[..count].CopyTo(buf);
+        immediate.Add(new ImmediateRequest
+        {
+            Mesh = mesh, SubMesh = Math.Clamp(subMesh, 0, Math.Max(0, mesh.SubMeshCount - 1)), Material = material,
+            Matrices = buf, Count = count, Shadows = shadows, ReceiveShadows = receive, Layer = Math.Clamp(layer, 0, 31),
+            Camera = camera, Instanced = instanced,
+        });
+    }
+
+    public int PendingImmediateDraws => immediate.Count;
+
+    void AddImmediate(Camera cam, CameraRenderList list)
+    {
+        foreach (var q in immediate)
+        {
+            if (q.Camera is not null && q.Camera != cam) continue;
+            if (!list.CullingMask.Contains(q.Layer) || !q.Mesh.IsAlive) continue;
+            if (q.Instanced)
+            {
+                list.Instanced.Add(new InstancedDraw
+                {
+                    Mesh = q.Mesh, SubMesh = q.SubMesh, Material = q.Material, Matrices = q.Matrices, Count = q.Count,
+                    Layer = q.Layer, ShadowCasting = q.Shadows, ReceiveShadows = q.ReceiveShadows,
+                });
+            }
+            else
+            {
+                var w = q.Matrices[0];
+                list.Meshes.Add(new MeshDraw
+                {
+                    Mesh = q.Mesh, SubMesh = q.SubMesh, Material = q.Material, World = w, Layer = q.Layer,
+                    ShadowCasting = q.Shadows, ReceiveShadows = q.ReceiveShadows, Mirrored = MeshBuilder.Det3(w) < 0,
+                    WorldBounds = Renderer.TransformBounds(q.Mesh.Bounds, w),
+                });
+            }
+        }
+    }
+
+    void LogImmediate()
+    {
+        if (Backend is not RecordingRenderBackend rec) return;
+        rec.BeginFrameLog();
+        foreach (var q in immediate)
+            rec.Record(new DrawLogEntry(Context.Time.frameCount, q.Instanced ? "instanced" : "mesh", q.Mesh, q.Material, q.SubMesh, q.Count, q.Layer, q.Camera));
+    }
+
+    // ---- effects (particles, trails): advanced in the effects step, creation order ----
+
+    readonly List<EngineObject> effects = new();
+
+    public void RegisterEffect(IRenderEffect e) { if (e is EngineObject o) Insert(effects, o); }
+    public void UnregisterEffect(IRenderEffect e) { if (e is EngineObject o) Remove(effects, o); }
+
+    public override void Effects()
+    {
+        var t = Context.Time;
+        float dt = (float)t.delta;
+        double now = t.now;
+        for (int i = 0; i < effects.Count; i++)
+        {
+            var e = effects[i];
+            if (!e.IsAlive) continue;
+            try { ((IRenderEffect)e).Tick(dt, now); }
+            catch (Exception ex) { Context.LogError($"{e.Name}.{e.GetType().Name} effects: {ex.GetType().Name}: {ex.Message}"); }
+        }
+    }
 
     // ---- registration (sorted by id: creation order) ----
 
@@ -77,6 +174,16 @@ internal sealed class RenderModule : EngineModule, IDisposable
     public void Unregister(Renderer r) => Remove(renderers, r);
     public void Register(Light l) => Insert(lights, l);
     public void Unregister(Light l) => Remove(lights, l);
+    readonly List<Terrain> terrains = new();
+    readonly List<FlareComponent> flares = new();
+    readonly List<DecalProjector> decals = new();
+    public void Register(Terrain t) => Insert(terrains, t);
+    public void Unregister(Terrain t) => Remove(terrains, t);
+    public void Register(FlareComponent f) => Insert(flares, f);
+    public void Unregister(FlareComponent f) => Remove(flares, f);
+    public void Register(DecalProjector d) => Insert(decals, d);
+    public void Unregister(DecalProjector d) => Remove(decals, d);
+    public Terrain[] TerrainsSnapshot() => terrains.ToArray();
     public void Register(Camera c) => Insert(cameras, c);
     public void Unregister(Camera c) => Remove(cameras, c);
 
@@ -102,6 +209,7 @@ internal sealed class RenderModule : EngineModule, IDisposable
         frame.ScreenWidth = ctx.ScreenWidth;
         frame.ScreenHeight = ctx.ScreenHeight;
         frame.AmbientLight = AmbientLight;
+        frame.QualityLevel = QualityLevel;
         frame.Cameras.Clear();
         frame.Overlays.Clear();
 
@@ -111,8 +219,9 @@ internal sealed class RenderModule : EngineModule, IDisposable
         {
             var cam = order[i];
             if (!cam.IsActiveAndEnabled) continue;
-            RaiseBeforeRender(cam);
-            Sandbox.Engine.Addons.Pipeline.RenderPipeline.RaiseBeginCameraRendering(cam);
+            RaiseBeforeRender(cam, BeforeRender, "Camera.BeforeRender");
+            // Checked here: the raise method captures its argument, which allocates on every call.
+            if (Context.Pipeline is not null) Sandbox.Engine.Addons.Pipeline.RenderPipeline.RaiseBeginCameraRendering(cam);
             if (!cam.IsActiveAndEnabled) continue;
             CallHooks(cam, before: true);
             if (!cam.IsActiveAndEnabled) continue;
@@ -132,8 +241,15 @@ internal sealed class RenderModule : EngineModule, IDisposable
                 catch (Exception e) { ctx.LogError($"{m.GetType().Name}.AppendOverlays: {e.GetType().Name}: {e.Message}"); }
             }
 
+        frame.DebugLines.Clear();
+        foreach (var l in DebugDraw.CurrentLines(ctx)) frame.DebugLines.Add(l);
+        frame.DebugLinesEnabled = DebugDraw.IsEnabled(ctx);
+
+        LogImmediate();
         try { Backend.Draw(frame); }
         catch (Exception e) { Log.Once("render:backend-draw", LogLevel.Error, $"Render backend failed: {e.GetType().Name}: {e.Message}"); }
+        immediate.Clear();
+        matrixPoolUsed = 0;
     }
 
     // Target cameras first, then screen cameras; each group by depth, then creation order.
@@ -157,20 +273,19 @@ internal sealed class RenderModule : EngineModule, IDisposable
         return a.Id < b.Id;
     }
 
-    void RaiseBeforeRender(Camera cam)
+    void RaiseBeforeRender(Camera cam, Action<Camera>? h, string what)
     {
-        var h = BeforeRender;
         if (h is null) return;
         if (h.HasSingleTarget)
         {
             try { h(cam); }
-            catch (Exception e) { Context.LogError($"Camera.BeforeRender({cam.Name}): {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Context.LogError($"{what}({cam.Name}): {e.GetType().Name}: {e.Message}"); }
             return;
         }
         foreach (var d in h.GetInvocationList())
         {
             try { ((Action<Camera>)d)(cam); }
-            catch (Exception e) { Context.LogError($"Camera.BeforeRender({cam.Name}): {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Context.LogError($"{what}({cam.Name}): {e.GetType().Name}: {e.Message}"); }
         }
     }
 
@@ -216,6 +331,7 @@ internal sealed class RenderModule : EngineModule, IDisposable
         list.PixelWidth = cam.PixelWidth;
         list.PixelHeight = cam.PixelHeight;
         list.InvertCulling = InvertCulling;
+        list.DrawDistance = QualityLevels.DrawDistanceOf(QualityLevel);
 
         var mask = list.CullingMask;
         for (int i = 0; i < renderers.Count; i++)
@@ -226,11 +342,42 @@ internal sealed class RenderModule : EngineModule, IDisposable
             if (o is null || !o.activeInHierarchy || !mask.Contains(o.Layer)) continue;
             r.CollectDraws(list, this);
         }
+        for (int i = 0; i < terrains.Count; i++)
+        {
+            var tr = terrains[i];
+            if (tr.IsAlive && tr.SceneObjectOrNull is { activeInHierarchy: true } so && mask.Contains(so.Layer)) tr.CollectDraws(list, this);
+        }
+        for (int i = 0; i < flares.Count; i++)
+        {
+            var f = flares[i];
+            if (f.IsAlive && f.SceneObjectOrNull is { activeInHierarchy: true } so && mask.Contains(so.Layer)) f.CollectFlare(list);
+        }
+        for (int i = 0; i < decals.Count; i++)
+        {
+            var d = decals[i];
+            if (d.IsAlive && d.SceneObjectOrNull is { activeInHierarchy: true } so && mask.Contains(so.Layer)) d.CollectDecal(list);
+        }
+        AddImmediate(cam, list);
         for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
-            if (l.IsAlive && l.SceneObjectOrNull is { activeInHierarchy: true }) list.Lights.Add(l.ToData());
+            if (!l.IsAlive || l.SceneObjectOrNull is not { activeInHierarchy: true } lo) continue;
+            list.Lights.Add(l.ToData());
+            if (l.Flare is { IsAlive: true } fl && mask.Contains(lo.Layer)) AddLightFlare(list, l, fl);
         }
+    }
+
+    readonly Dictionary<Flare, Material> flareMaterials = new(ReferenceEqualityComparer.Instance);
+
+    // A light's own flare: an additive billboard at the light, tinted by its colour.
+    void AddLightFlare(CameraRenderList list, Light l, Flare f)
+    {
+        if (!flareMaterials.TryGetValue(f, out var mat))
+            flareMaterials[f] = mat = new Material(Shaders.Additive, "Light flare");
+        mat.MainTexture = f.Texture;
+        int start = list.BeginBillboards();
+        list.Billboards.Add(new Billboard { Position = l.Transform.Position, Size = FlareComponent.BaseSize * f.Scale, Color = l.Color });
+        list.EndBillboards(start, mat, l.SceneObject.Layer, null, flare: true);
     }
 
     /// <summary>Adds one draw per material slot; draws entirely beyond the camera's far plane are dropped.</summary>
@@ -266,7 +413,7 @@ internal sealed class RenderModule : EngineModule, IDisposable
     static bool WithinFar(CameraRenderList list, in Bounds b)
     {
         // Orthographic and perspective alike: the box's nearest point must lie within the far distance.
-        float far = list.FarClip;
+        float far = MathF.Min(list.FarClip, list.DrawDistance);
         return b.SqrDistance(list.Position) <= far * far;
     }
 

@@ -64,6 +64,8 @@ public static class SedanTemplate
         var controller = root.Add<VHX_CarController>();
         controller.COM = com.Transform;
         controller.wheelTypeChoise = VHX_CarController.WheelType.RWD;
+        // Stored with the car, as a saved vehicle would carry it.
+        controller.InitGears();
 
         (string Name, float X, float Z)[] wheels =
         [

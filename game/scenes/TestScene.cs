@@ -5,6 +5,7 @@ using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Content;
 using Sandbox.Game.Vehicle;
+using Sandbox.Engine.UI;
 
 namespace Sandbox.Game.Scenes;
 
@@ -54,6 +55,55 @@ public static class TestScene
         // A parked sedan beside the test car, dropped a little so it settles onto its wheels.
         if (VehicleContent.Sedan is { } sedan)
             World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity).Get<VHX_CarController>()!.canControl = false;
+        // A mirrored copy of a box: negative scale must still show its outside.
+        var mirrored = new SceneObject("Mirrored Box");
+        mirrored.Transform.Position = new Vector3(5.5f, 0.5f, 1f);
+        mirrored.Transform.LocalScale = new Vector3(-1, 1, 1);
+        AddMesh(mirrored, boxMesh, new Color(0.95f, 0.5f, 0.1f));
+
+        var fountain = new SceneObject("Fountain");
+        fountain.Transform.Position = new Vector3(-5, 0.2f, -0.5f);
+        fountain.Transform.Rotation = Rot.Euler(-90, 0, 0);
+        var ps = fountain.Add<ParticleSystem>();
+        ps.Main.StartLifetime = new MinMaxValue(1.2f, 1.8f);
+        ps.Main.StartSpeed = new MinMaxValue(3.5f, 5f);
+        ps.Main.StartSize = new MinMaxValue(0.15f, 0.35f);
+        ps.Main.StartColor = new Color(0.55f, 0.8f, 1f, 0.8f);
+        ps.Main.GravityModifier = 0.8f;
+        ps.Main.SimulationSpace = SimulationSpace.World;
+        ps.Emission.RateOverTime = 60;
+        ps.Shape.Angle = 12;
+        ps.Shape.Radius = 0.1f;
+        ps.Renderer.SharedMaterial = new Material(Shaders.Additive);
+
+        var arc = new SceneObject("Arc").Add<LineRenderer>();
+        arc.PositionCount = 16;
+        for (int i = 0; i < 16; i++)
+        {
+            float t = i / 15f;
+            arc.SetPosition(i, new Vector3(-6 + 12 * t, 0.3f + 3f * MathF.Sin(t * MathF.PI), 6));
+        }
+        arc.StartWidth = 0.25f;
+        arc.EndWidth = 0.05f;
+        arc.NumCapVertices = 4;
+        arc.ColorGradient = new Gradient(
+            new[] { new GradientColorKey(new Color(1f, 0.3f, 0.2f), 0), new GradientColorKey(new Color(0.2f, 0.4f, 1f), 1) },
+            new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(0.2f, 1) });
+        arc.SharedMaterial = new Material(Shaders.Line);
+
+        // A monitor showing what a second camera sees from the far side.
+        var feed = new RenderTarget(256, 160, "Camera Feed");
+        var overhead = new SceneObject("Overhead Camera");
+        overhead.Transform.Position = new Vector3(0, 5, 12);
+        overhead.Transform.LookAt(new Vector3(0, 1, 0));
+        var oc = overhead.Add<Camera>();
+        oc.TargetTexture = feed;
+        oc.BackgroundColor = new Color(0.12f, 0.1f, 0.2f);
+        var monitor = new SceneObject("Monitor");
+        monitor.Transform.Position = new Vector3(0, 2.5f, 9f);
+        monitor.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+        monitor.Add<MeshFilter>().SharedMesh = MeshBuilder.Quad(new Vector2(4, 2.5f));
+        monitor.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Unlit) { MainTexture = feed };
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50, -30, 0);
@@ -70,12 +120,96 @@ public static class TestScene
         point.Intensity = 1.5f;
         point.Color = new Color(1f, 0.6f, 0.3f);
 
+        var hud = AddCaption();
+        AddHills();
+
+        var pole = new SceneObject("Flag Pole");
+        pole.Transform.Position = new Vector3(-7f, 2f, 3f);
+        AddMesh(pole, MeshBuilder.Cylinder(0.06f, 4f, 10, 1), new Color(0.7f, 0.7f, 0.72f));
+        var flag = new SceneObject("Flag");
+        flag.Transform.Position = new Vector3(-6f, 3.4f, 3f);
+        var quad = MeshBuilder.Combine(new[]
+        {
+            (MeshBuilder.Plane(new Vector2(2f, 1.2f), 12), Matrix4x4.CreateRotationX(-MathF.PI / 2)),
+            (MeshBuilder.Plane(new Vector2(2f, 1.2f), 12), Matrix4x4.CreateRotationX(MathF.PI / 2)),
+        });
+        AddMesh(flag, quad, new Color(0.9f, 0.15f, 0.2f));
+        flag.Add<WavingFlag>();
+
+        var chain = new SceneObject("Bead Chain").Add<BeadChain>();
+        chain.From = new Vector3(-7f, 3.8f, 3f);
+        chain.To = new Vector3(-3f, 3.0f, -3.5f);
+
         var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
         var camera = cam.Add<Camera>();
         camera.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
         camera.FieldOfView = 55;
         cam.Transform.Position = new Vector3(6, 5, -18);
         cam.Add<FollowCamera>().Target = car.Transform;
+
+        TestSceneExtras.AddPanel(hud.Transform, car.Transform);
+        TestSceneExtras.AddHum(new Vector3(-2, 2.5f, 1), cam);
+    }
+
+    // Rolling hills behind the ground plane, grass below and rock on the tops.
+    static void AddHills()
+    {
+        const int res = 65;
+        var data = new TerrainData { Size = new Vector3(44, 6, 16), HeightmapResolution = res, AlphamapResolution = 32 };
+        var h = new float[res, res];
+        for (int z = 0; z < res; z++)
+            for (int x = 0; x < res; x++)
+            {
+                float u = x / (res - 1f), v = z / (res - 1f);
+                float bump = MathF.Sin(u * MathF.PI * 3f) * 0.5f + 0.5f;
+                h[z, x] = MathF.Max(0f, v * v * (0.35f + 0.65f * bump));
+            }
+        data.Heights = h;
+        data.TerrainLayers = new[]
+        {
+            new TerrainLayer { Tint = new Color(0.36f, 0.55f, 0.3f) },
+            new TerrainLayer { Tint = new Color(0.55f, 0.52f, 0.5f) },
+        };
+        int n = data.AlphamapWidth;
+        var splat = new float[n, n, 2];
+        for (int z = 0; z < n; z++)
+            for (int x = 0; x < n; x++)
+            {
+                float height = data.SampleHeight(new Vector3((x + 0.5f) / n * 44, 0, (z + 0.5f) / n * 16)) / 6f;
+                float rock = Math.Clamp((height - 0.45f) * 4f, 0f, 1f);
+                splat[z, x, 0] = 1 - rock;
+                splat[z, x, 1] = rock;
+            }
+        data.SetAlphamaps(0, 0, splat);
+        var hills = new SceneObject("Hills");
+        hills.Transform.Position = new Vector3(-22, -0.02f, 19.9f);
+        hills.Add<Terrain>().TerrainData = data;
+    }
+
+    // A caption in the top-left corner on a translucent panel.
+    static SceneObject AddCaption()
+    {
+        var hud = SceneObject.CreateUi("HUD", null);
+        hud.Add<Canvas>();
+        var panel = SceneObject.CreateUi("Panel", hud.Transform);
+        var pr = (UiRect)panel.Transform;
+        pr.AnchorMin = pr.AnchorMax = new Vector2(0, 1);
+        pr.Pivot = new Vector2(0, 1);
+        pr.AnchoredPosition = new Vector2(12, -12);
+        pr.SizeDelta = new Vector2(620, 44);
+        panel.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
+        var label = SceneObject.CreateUi("Caption", panel.Transform);
+        var lr = (UiRect)label.Transform;
+        lr.AnchorMin = Vector2.Zero;
+        lr.AnchorMax = Vector2.One;
+        lr.SizeDelta = new Vector2(-20, -12);
+        var text = label.Add<TextLabel>();
+        text.Text = "WASD drive, Space handbrake, R reset, Esc quits";
+        text.FontSize = 20;
+        text.Overflow = HorizontalOverflow.Overflow;
+        text.Color = Color.White;
+
+        return hud;
     }
 
     static void AddMesh(SceneObject o, Mesh mesh, Color colour)

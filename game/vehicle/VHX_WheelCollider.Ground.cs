@@ -39,7 +39,7 @@ public sealed partial class VHX_WheelCollider
             for (int t = 0; t < terrains.Length; t++)
             {
                 var entry = terrains[t];
-                if (entry is null) break;
+                if (entry is null || !entry.terrain || entry.terrainData is null || !entry.terrainData.IsAlive) break;
                 if (entry.physicMaterial != material) continue;
                 // A second terrain with the same material must not answer for the one under the wheel.
                 if (entry.terrainCollider is not null && entry.terrainCollider != hit.Collider) continue;
@@ -80,9 +80,12 @@ public sealed partial class VHX_WheelCollider
     /// <summary>Splat-map column (u, along x) and row (v, along z) of a world point, truncated toward zero.</summary>
     public static void TerrainToSplatmap(TerrainEntry entry, Vector3 worldPosition, out int u, out int v)
     {
-        var size = entry.terrainSize;
-        float fu = size.X != 0f ? (worldPosition.X - entry.terrainPosition.X) / size.X * entry.alphamapWidth : 0f;
-        float fv = size.Z != 0f ? (worldPosition.Z - entry.terrainPosition.Z) / size.Z * entry.alphamapHeight : 0f;
+        u = v = 0;
+        if (!entry.terrain || entry.terrainData is null) return;
+        var corner = entry.terrain!.Transform.Position;
+        var size = entry.terrainData.Size;
+        float fu = size.X != 0f ? (worldPosition.X - corner.X) / size.X * entry.alphamapWidth : 0f;
+        float fv = size.Z != 0f ? (worldPosition.Z - corner.Z) / size.Z * entry.alphamapHeight : 0f;
         u = float.IsFinite(fu) ? (int)Math.Clamp(fu, int.MinValue / 2f, int.MaxValue / 2f) : 0;
         v = float.IsFinite(fv) ? (int)Math.Clamp(fv, int.MinValue / 2f, int.MaxValue / 2f) : 0;
     }

@@ -1,6 +1,6 @@
-using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Physics;
+using Sandbox.Engine.Rendering;
 using Sandbox.Game.Vehicle;
 
 namespace Sandbox.Game.VehicleUI;
@@ -38,21 +38,40 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
 }
 
 /// <summary>
-/// What a wheel needs of one collected terrain: where it lies, its collider's material and its splat map.
-/// Filled by the terrain collection from the terrain's transform and data.
+/// What a wheel needs of one collected terrain: the terrain with its data, its collider's material and a
+/// copy of its whole splat map.
 /// </summary>
 public sealed class TerrainEntry
 {
-    /// <summary>The terrain's collider, when known: a wheel uses this entry only when it stands on it.</summary>
+    public Terrain? terrain;
+    public TerrainData? terrainData;
+    /// <summary>The terrain's collider: a wheel uses this entry only when it stands on it (any, when unknown).</summary>
     public Collider? terrainCollider;
-    /// <summary>World position of the splat map's (0, 0) corner.</summary>
-    public Vector3 terrainPosition;
-    /// <summary>Extent of the terrain data: width along x, length along z.</summary>
-    public Vector3 terrainSize;
     public PhysicMaterial? physicMaterial;
     public int alphamapWidth;
     public int alphamapHeight;
     /// <summary>The whole splat map, [row (along z), column (along x), layer].</summary>
     public float[,,]? splatmapData;
     public float layerCount;
+
+    /// <summary>The entry of a terrain, or null when it has no data.</summary>
+    public static TerrainEntry? Create(Terrain terrain)
+    {
+        var data = terrain ? terrain.TerrainData : null;
+        if (data is null || !data.IsAlive) return null;
+        var collider = terrain.Get<TerrainCollider>();
+        int w = data.AlphamapWidth, h = data.AlphamapHeight;
+        var map = data.GetAlphamaps(0, 0, w, h);
+        return new TerrainEntry
+        {
+            terrain = terrain,
+            terrainData = data,
+            terrainCollider = collider,
+            physicMaterial = collider ? collider!.SharedMaterial : null,
+            alphamapWidth = w,
+            alphamapHeight = h,
+            splatmapData = map,
+            layerCount = w * h > 0 ? map.Length / (w * h) : 0,
+        };
+    }
 }

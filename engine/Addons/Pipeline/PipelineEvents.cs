@@ -26,7 +26,12 @@ namespace Sandbox.Engine.Addons.Pipeline
         {
             var ctx = EngineContext.CurrentOrNull;
             if (ctx?.Pipeline is null || ctx.PipelineBeginCamera is not { } h) return;
-            foreach (Action<Camera> a in h.GetInvocationList()) ctx.Guard(() => a(camera), "RenderPipeline.BeginCameraRendering");
+            // No lambda here: a captured camera would allocate on every call.
+            foreach (Action<Camera> a in h.GetInvocationList())
+            {
+                try { a(camera); }
+                catch (Exception e) { ctx.LogError($"RenderPipeline.BeginCameraRendering: {e.GetType().Name}: {e.Message}"); }
+            }
         }
     }
 }

@@ -231,6 +231,10 @@ public class LifecycleTests
         Assert.Equal(new[] { c, cm }, c.GetAllInChildren<Marker>());
         Assert.Same(c, cm.GetInParents<IMarker>() is Marker m && m == cm ? c.Get<Marker>() : null);
         Assert.Same(cm, child.GetInParents<IMarker>());
+        // Transforms are components too, and templates are never found.
+        Assert.Contains(child.Transform, Scene.FindAll<Transform>());
+        Template.Build("t", r => r.Add<Marker>());
+        Assert.Equal(4, Scene.FindAll<Marker>(includeInactive: true).Length);
     }
 
     public interface IMarker { }

@@ -91,6 +91,33 @@ public class MeshTests
         Assert.Equal(new Vector3(7, 8, 9), m.Bounds.Max);
     }
 
+    [Theory]
+    [InlineData("same-count vertices", false)]
+    [InlineData("same-count normals", false)]
+    [InlineData("more vertices", true)]
+    [InlineData("colours added", true)]
+    [InlineData("triangles", true)]
+    [InlineData("sub-mesh count", true)]
+    [InlineData("clear", true)]
+    public void Topology_changes_only_when_triangles_or_counts_change(string change, bool topology)
+    {
+        using var host = Host.Headless();
+        var m = MeshBuilder.Box(Vector3.One);
+        int v = m.Version, t = m.TopologyVersion;
+        switch (change)
+        {
+            case "same-count vertices": m.SetVertices(new Vector3[24]); break;
+            case "same-count normals": m.SetNormals(new Vector3[24]); break;
+            case "more vertices": m.SetVertices(new Vector3[30]); break;
+            case "colours added": m.SetColors(new Color[24]); break;
+            case "triangles": m.SetTriangles(new[] { 0, 1, 2 }); break;
+            case "sub-mesh count": m.SubMeshCount = 2; break;
+            case "clear": m.Clear(); break;
+        }
+        Assert.True(m.Version > v);
+        Assert.Equal(topology, m.TopologyVersion != t);
+    }
+
     [Fact]
     public void Getters_copy_and_unreadable_meshes_read_empty()
     {

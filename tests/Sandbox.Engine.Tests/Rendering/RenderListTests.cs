@@ -31,6 +31,9 @@ public class RenderListTests
             root.Add<MeshFilter>().SharedMesh = UnitBox;
             root.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Lit);
         });
+        var deadMesh = MeshBuilder.Box(Vector3.One);
+        Drawable("DestroyedMesh", Vector3.Zero, mesh: deadMesh);
+        World.Destroy(deadMesh);
         var destroyed = Drawable("Destroyed", Vector3.Zero);
         World.Destroy(destroyed);
         host.Frame();
@@ -49,6 +52,7 @@ public class RenderListTests
     [InlineData("BeyondFarClip", false)]
     [InlineData("Template", false)]
     [InlineData("Destroyed", false)]
+    [InlineData("DestroyedMesh", false)]
     public void List_holds_only_live_enabled_renderers_the_camera_sees(string name, bool expected)
     {
         var (host, cam) = BuildScene();
@@ -161,6 +165,31 @@ public class RenderListTests
         Assert.False(ListOf(host, plain).InvertCulling);
         Assert.True(ListOf(host, mirrorCam).InvertCulling);
         Assert.False(RenderState.InvertCulling);
+    }
+
+    sealed class TestPipeline : Sandbox.Engine.Addons.Pipeline.RenderPipelineAsset { }
+
+    sealed class Recorder : Behaviour
+    {
+        public List<string>? Log;
+        protected internal override void OnBeforeRender() => Log!.Add("OnBeforeRender");
+        protected internal override void OnAfterRender() => Log!.Add("OnAfterRender");
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "BeforeRender", "OnBeforeRender", "OnAfterRender" })]
+    [InlineData(true, new[] { "BeforeRender", "BeginCameraRendering", "OnBeforeRender", "OnAfterRender" })]
+    public void Pipeline_hook_runs_between_the_event_and_the_behaviours_only_with_a_pipeline(bool pipeline, string[] expected)
+    {
+        using var host = Host.Headless();
+        var cam = MakeCamera("Cam", Vector3.Zero, Vector3.UnitZ);
+        var log = new List<string>();
+        cam.Add<Recorder>().Log = log;
+        if (pipeline) Sandbox.Engine.Addons.Pipeline.RenderPipeline.Current = new TestPipeline();
+        Sandbox.Engine.Addons.Pipeline.RenderPipeline.BeginCameraRendering += _ => log.Add("BeginCameraRendering");
+        Camera.BeforeRender += _ => log.Add("BeforeRender");
+        host.Frame();
+        Assert.Equal(expected, log);
     }
 
     [Fact]

@@ -26,4 +26,19 @@ public class DevicePointerTests
         Assert.Equal(1, a.Clicks);
         Assert.Equal(1, b.Clicks);
     }
+
+    [Fact]
+    public void A_mouse_that_hovers_first_then_presses_and_releases_in_later_frames_clicks()
+    {
+        using var f = new UiFixture();
+        var target = f.Element("button", new Vector2(200, 300), new Vector2(100, 60));
+        var clicks = target.Add<ClickCounter>();
+        f.Host.Input.Mouse.MoveTo(new Vector2(200, 300));
+        f.Host.Frame();
+        f.Host.Input.Mouse.Press(MouseButton.Left);
+        f.Host.Frame();
+        f.Host.Input.Mouse.Release(MouseButton.Left);
+        f.Host.Frame();
+        Assert.Equal(1, clicks.Clicks);
+    }
 }

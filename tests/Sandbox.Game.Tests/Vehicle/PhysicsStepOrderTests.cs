@@ -10,6 +10,7 @@ public class PhysicsStepOrderTests
     public void MissingGearTableIsBuiltAndLoggedBeforeTheWheelsGetTorque()
     {
         using var host = VehicleRig.NewHost();
+        VehicleRig.TemplateController.gears = [];
         var car = VehicleRig.DrivenSedan();
         Assert.Empty(car.gears);
         car.throttleInput = 1f;

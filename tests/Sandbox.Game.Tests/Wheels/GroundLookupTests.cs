@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Physics;
+using Sandbox.Engine.Rendering;
 using Sandbox.Game.Vehicle;
 using Sandbox.Game.VehicleUI;
 
@@ -13,7 +14,7 @@ public class GroundLookupTests
     sealed class Fixture : IDisposable
     {
         public readonly Host Host = Host.Headless(new HostOptions());
-        public readonly PhysicMaterial Road = new("Road"), Grass = new("Grass"), Dirt = new("Dirt"), Terrain = new("Terrain"), Other = new("Other");
+        public readonly PhysicMaterial Road = new("Road"), Grass = new("Grass"), Dirt = new("Dirt"), TerrainMaterial = new("Terrain material"), Other = new("Other");
         public readonly VHX_GroundMaterials Table;
         public readonly BoxCollider TerrainCollider, SecondTerrainCollider, PlainCollider;
 
@@ -32,7 +33,7 @@ public class GroundLookupTests
                 [
                     new TerrainFrictions
                     {
-                        groundMaterial = Terrain,
+                        groundMaterial = TerrainMaterial,
                         splatmapIndexes = [new SplatmapIndexes { index = 2 }, new SplatmapIndexes { index = 1 }, new SplatmapIndexes { index = 2 }],
                     },
                 ],
@@ -51,18 +52,24 @@ public class GroundLookupTests
         // A 10 m × 10 m terrain at (100, 0, 200) with a 4 × 4 splat map of three layers.
         public TerrainEntry Entry(Collider? collider, Func<int, int, float[]> weights)
         {
-            var data = new float[4, 4, 3];
+            var data = new TerrainData { Size = new Vector3(10f, 5f, 10f), AlphamapResolution = 4 };
+            data.TerrainLayers = [new TerrainLayer(), new TerrainLayer(), new TerrainLayer()];
+            var map = new float[4, 4, 3];
             for (int v = 0; v < 4; v++)
                 for (int u = 0; u < 4; u++)
                 {
                     var w = weights(u, v);
-                    for (int l = 0; l < 3; l++) data[v, u, l] = w[l];
+                    for (int l = 0; l < 3; l++) map[v, u, l] = w[l];
                 }
-            return new TerrainEntry
-            {
-                terrainCollider = collider, terrainPosition = new Vector3(100f, 0f, 200f), terrainSize = new Vector3(10f, 5f, 10f),
-                physicMaterial = Terrain, alphamapWidth = 4, alphamapHeight = 4, splatmapData = data, layerCount = 3f,
-            };
+            data.SetAlphamaps(0, 0, map);
+            var o = new SceneObject("Splat terrain");
+            o.Transform.Position = new Vector3(100f, 0f, 200f);
+            var terrain = o.Add<Terrain>();
+            terrain.TerrainData = data;
+            var entry = TerrainEntry.Create(terrain)!;
+            entry.terrainCollider = collider;
+            entry.physicMaterial = TerrainMaterial;
+            return entry;
         }
 
         public void Dispose() => Host.Dispose();
@@ -108,7 +115,7 @@ public class GroundLookupTests
     {
         using var f = new Fixture();
         var entry = f.Entry(f.TerrainCollider, (_, _) => weights);
-        int got = VHX_WheelCollider.FindGroundIndex(f.Table, true, f.HitOn(f.TerrainCollider, f.Terrain), new Vector3(x, 0f, z), [entry]);
+        int got = VHX_WheelCollider.FindGroundIndex(f.Table, true, f.HitOn(f.TerrainCollider, f.TerrainMaterial), new Vector3(x, 0f, z), [entry]);
         Assert.True(expected == got, $"{name}: {got}");
     }
 
@@ -118,7 +125,7 @@ public class GroundLookupTests
         using var f = new Fixture();
         // Layer 1 only at texel (1, 3); layer 0 elsewhere.
         var entry = f.Entry(f.TerrainCollider, (u, v) => u == 1 && v == 3 ? [0f, 1f, 0f] : [1f, 0f, 0f]);
-        var hit = f.HitOn(f.TerrainCollider, f.Terrain);
+        var hit = f.HitOn(f.TerrainCollider, f.TerrainMaterial);
         Assert.Equal(1, VHX_WheelCollider.FindGroundIndex(f.Table, true, hit, new Vector3(103.7f, 0f, 208.9f), [entry]));
         Assert.Equal(2, VHX_WheelCollider.FindGroundIndex(f.Table, true, hit, new Vector3(106.3f, 0f, 208.9f), [entry]));
     }
@@ -129,7 +136,7 @@ public class GroundLookupTests
         using var f = new Fixture();
         var other = f.Entry(f.SecondTerrainCollider, (_, _) => [0f, 0f, 1f]);
         var hitOne = f.Entry(f.TerrainCollider, (_, _) => [0f, 1f, 0f]);
-        int got = VHX_WheelCollider.FindGroundIndex(f.Table, true, f.HitOn(f.TerrainCollider, f.Terrain), new Vector3(103f, 0f, 203f), [other, hitOne]);
+        int got = VHX_WheelCollider.FindGroundIndex(f.Table, true, f.HitOn(f.TerrainCollider, f.TerrainMaterial), new Vector3(103f, 0f, 203f), [other, hitOne]);
         Assert.Equal(1, got);
     }
 
@@ -137,12 +144,13 @@ public class GroundLookupTests
     public void TerrainsNotCollectedOrMissingEntriesFallToZero()
     {
         using var f = new Fixture();
-        var hit = f.HitOn(f.TerrainCollider, f.Terrain);
+        var hit = f.HitOn(f.TerrainCollider, f.TerrainMaterial);
         var entry = f.Entry(f.TerrainCollider, (_, _) => [0f, 1f, 0f]);
         var at = new Vector3(103f, 0f, 203f);
         Assert.Equal(0, VHX_WheelCollider.FindGroundIndex(f.Table, true, hit, at, null));
         Assert.Equal(0, VHX_WheelCollider.FindGroundIndex(f.Table, true, hit, at, []));
-        // A missing entry ends the search for that terrain material.
+        // A terrain without data gives no entry; a missing entry ends the search for that terrain material.
+        Assert.Null(TerrainEntry.Create(new SceneObject("Bare terrain").Add<Terrain>()));
         Assert.Equal(0, VHX_WheelCollider.FindGroundIndex(f.Table, true, hit, at, [null, entry]));
         var otherMaterial = f.Entry(f.TerrainCollider, (_, _) => [0f, 1f, 0f]);
         otherMaterial.physicMaterial = f.Other;
@@ -153,7 +161,7 @@ public class GroundLookupTests
     public void LayersOrIndexesTheTablesCannotBackFallToZero()
     {
         using var f = new Fixture();
-        var hit = f.HitOn(f.TerrainCollider, f.Terrain);
+        var hit = f.HitOn(f.TerrainCollider, f.TerrainMaterial);
         var at = new Vector3(103f, 0f, 203f);
         // Layer 2 is strongest but the map only covers layers 0 and 1.
         f.Table.terrainFrictions[0].splatmapIndexes = [new SplatmapIndexes { index = 1 }, new SplatmapIndexes { index = 1 }];
@@ -174,25 +182,29 @@ public class GroundLookupTests
     {
         using var host = Host.Headless(new HostOptions { Content = Sandbox.Game.Content.VehicleContent.Register });
         var material = new PhysicMaterial("Painted terrain");
+        var data = new TerrainData { Size = new Vector3(100f, 1f, 100f), HeightmapResolution = 9, AlphamapResolution = 8 };
+        data.TerrainLayers = [new TerrainLayer(), new TerrainLayer()];
+        // Grass (layer 1) over the left half of the map, ice (layer 0) over the right half.
+        var splat = new float[8, 8, 2];
+        for (int v = 0; v < 8; v++)
+            for (int u = 0; u < 8; u++) splat[v, u, u < 4 ? 1 : 0] = 1f;
+        data.SetAlphamaps(0, 0, splat);
         var ground = new SceneObject("Painted ground");
         ground.Transform.Position = new Vector3(-50f, 0f, -50f);
-        var box = ground.Add<BoxCollider>();
-        box.Center = new Vector3(50f, -0.5f, 50f);
-        box.Size = new Vector3(100f, 1f, 100f);
-        box.SharedMaterial = material;
+        var terrain = ground.Add<Terrain>();
+        terrain.TerrainData = data;
+        var collider = ground.Add<TerrainCollider>();
+        collider.TerrainData = data;
+        collider.SharedMaterial = material;
 
         var table = VHX_Core.GroundMaterials;
         table.terrainFrictions = [new TerrainFrictions { groundMaterial = material, splatmapIndexes = [new SplatmapIndexes { index = 5 }, new SplatmapIndexes { index = 1 }] }];
-        // Grass (layer 1) over the left half of the map, ice (layer 0) over the right half.
-        var data = new float[8, 8, 2];
-        for (int v = 0; v < 8; v++)
-            for (int u = 0; u < 8; u++) data[v, u, u < 4 ? 1 : 0] = 1f;
         var manager = VHX_Core.SceneManager;
-        manager.terrains = [new TerrainEntry
-        {
-            terrainCollider = box, terrainPosition = ground.Transform.Position, terrainSize = new Vector3(100f, 1f, 100f),
-            physicMaterial = material, alphamapWidth = 8, alphamapHeight = 8, splatmapData = data, layerCount = 2f,
-        }];
+        var entry = TerrainEntry.Create(terrain)!;
+        Assert.Same(collider, entry.terrainCollider);
+        Assert.Same(material, entry.physicMaterial);
+        Assert.Equal(2f, entry.layerCount);
+        manager.terrains = [entry];
         manager.terrainsInitialized = true;
 
         var car = Sandbox.Game.Tests.Vehicle.VehicleRig.DrivenSedan();
