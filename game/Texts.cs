@@ -55,6 +55,8 @@ public static class Texts
     public const string WheelSport = "Wheel Sport";
     public const string WheelOffRoad = "Wheel Off-Road";
     public const string WheelPivotPrefix = "Pivot ";
+    public const string SteeringDirectionMarker = "Steering Direction";
+    public const string VelocityDirectionMarker = "Velocity Direction";
 
     // ---- engine type names the bounds helper leaves out ----
     public const string TrailRendererTypeName = "Sandbox.Engine.Rendering.TrailRenderer";
@@ -62,6 +64,40 @@ public static class Texts
 
     // ---- test drive ----
     public const string TestDriveInputMissing = "The test-drive input definition is missing; the test car cannot be driven.";
+
+    // ---- input action definition (file, maps, control schemes and actions) ----
+    public const string VehicleInputFile = "VehicleInput.json";
+    public const string InputMapVehicle = "Vehicle";
+    public const string InputMapCamera = "Camera";
+    public const string InputMapOptional = "Optional";
+    public const string InputSchemeKeyboardMouse = "KeyboardMouse";
+    public const string InputSchemeGamepad = "Gamepad";
+    public const string InputSchemeJoystickWheel = "JoystickWheel";
+    public const string InputSchemeTouch = "Touch";
+    public const string InputThrottle = "Throttle";
+    public const string InputBrake = "Brake";
+    public const string InputSteer = "Steer";
+    public const string InputHandbrake = "Handbrake";
+    public const string InputStartStopEngine = "StartStopEngine";
+    public const string InputLowBeamHeadlights = "LowBeamHeadlights";
+    public const string InputInteriorLights = "InteriorLights";
+    public const string InputHighBeamHeadlights = "HighBeamHeadlights";
+    public const string InputIndicatorRight = "IndicatorRight";
+    public const string InputIndicatorLeft = "IndicatorLeft";
+    public const string InputIndicatorHazard = "IndicatorHazard";
+    public const string InputGearShiftUp = "GearShiftUp";
+    public const string InputGearShiftDown = "GearShiftDown";
+    public const string InputBoost = "Boost";
+    public const string InputDetachTrailer = "DetachTrailer";
+    public const string InputNeutralGear = "NeutralGear";
+    public const string InputClutch = "Clutch";
+    public const string InputOrbit = "Orbit";
+    public const string InputCycleCamera = "CycleCamera";
+    public const string InputLookBack = "LookBack";
+    public const string InputZoom = "Zoom";
+    public const string InputSlowMotion = "SlowMotion";
+    public const string InputRecordToggle = "RecordToggle";
+    public const string InputReplayToggle = "ReplayToggle";
 
     // ---- log lines ----
     public const string LogGearTableBuilt = "Vehicle had no gears; the default gear table was built.";
@@ -72,8 +108,12 @@ public static class Texts
     public const string LogGroundTableEmpty = "The ground table has no entries; wheel frictions are left as they are.";
     public const string LogWheelModelMissingMiddle = " has no wheel model on vehicle ";
     public const string LogWheelModelMissingEnd = "; the wheel is not drawn where it turns.";
+    public const string LogGearChange = "Shifting to gear ";
+    public const string LogInputCreateFailed = "Input actions could not be created: ";
+    public const string LogInputReadFailed = "Input values could not be read: ";
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";
+    public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
 }

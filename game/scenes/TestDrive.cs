@@ -5,6 +5,7 @@ using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Content;
+using Sandbox.Game.Vehicle;
 
 namespace Sandbox.Game.Scenes;
 
@@ -67,9 +68,16 @@ public static class TestDrive
     }
 }
 
-/// <summary>Reads the test-drive action map each step and turns it into wheel torques and steering.</summary>
+/// <summary>
+/// Reads the test-drive action map each step and turns it into wheel torques and steering. The switch
+/// action hands the player's controls between this car and the scene's vehicle.
+/// </summary>
 public sealed class TestCarDriver : Behaviour
 {
+    /// <summary>True while the player drives this car (the scene's vehicle is parked meanwhile).</summary>
+    public bool Driving;
+    public FollowCamera? Camera;
+    public VHX_CarController? Vehicle;
     public WheelCollider?[] Wheels = new WheelCollider?[4];   // front left, front right, rear left, rear right
     public Transform?[] Models = new Transform?[4];
     public float MotorTorque = 1800f;
@@ -78,7 +86,7 @@ public sealed class TestCarDriver : Behaviour
     public float MaxSteer = 32f;
 
     ActionAsset? asset;
-    GameAction? throttle, brake, steer, handbrake, reset;
+    GameAction? throttle, brake, steer, handbrake, reset, switchCar;
     float steerSmoothed;
 
     /// <summary>Forward speed along the car's +z, metres per second.</summary>
@@ -96,8 +104,21 @@ public sealed class TestCarDriver : Behaviour
             steer = asset.FindAction("drive/Steer");
             handbrake = asset.FindAction("drive/Handbrake");
             reset = asset.FindAction("drive/Reset");
+            switchCar = asset.FindAction("drive/Switch");
+            if (switchCar is not null) switchCar.Performed += _ => SetDriving(!Driving);
         }
         asset.Enable();
+    }
+
+    protected override void OnStart() => SetDriving(Driving);
+
+    /// <summary>Gives the player this car (true) or the scene's vehicle (false), and points the camera at it.</summary>
+    public void SetDriving(bool driving)
+    {
+        if (Vehicle is null || !Vehicle.IsAlive) driving = true;
+        Driving = driving;
+        if (Vehicle is { IsAlive: true } v) v.canControl = !driving;
+        if (Camera is { IsAlive: true } c) c.Target = driving || Vehicle is null ? Transform : Vehicle.Transform;
     }
 
     protected override void OnDisable() => asset?.Disable();
@@ -106,9 +127,15 @@ public sealed class TestCarDriver : Behaviour
 
     protected override void OnPhysicsStep()
     {
-        float t = throttle?.ReadValue<float>() ?? 0f, b = brake?.ReadValue<float>() ?? 0f;
-        float s = steer?.ReadValue<float>() ?? 0f;
-        bool hand = handbrake?.IsPressed() ?? false;
+        float t = 0f, b = 0f, s = 0f;
+        bool hand = true; // parked on the handbrake while the player drives the other car
+        if (Driving)
+        {
+            t = throttle?.ReadValue<float>() ?? 0f;
+            b = brake?.ReadValue<float>() ?? 0f;
+            s = steer?.ReadValue<float>() ?? 0f;
+            hand = handbrake?.IsPressed() ?? false;
+        }
         steerSmoothed = MathX.MoveTowards(steerSmoothed, MathX.Clamp(s, -1f, 1f), Time.Delta * 4f);
         float v = ForwardSpeed;
         // Brake while rolling forward, reverse once nearly stopped.
@@ -126,7 +153,7 @@ public sealed class TestCarDriver : Behaviour
 
     protected override void OnFrame()
     {
-        if (reset?.IsPressed() == true && Get<RigidBody>() is { } body)
+        if (Driving && reset?.IsPressed() == true && Get<RigidBody>() is { } body)
         {
             body.Velocity = Vector3.Zero;
             body.AngularVelocity = Vector3.Zero;

@@ -5,6 +5,7 @@ using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Content;
 using Sandbox.Game.Vehicle;
+using Sandbox.Game.VehicleUI;
 using Sandbox.Engine.UI;
 
 namespace Sandbox.Game.Scenes;
@@ -52,9 +53,13 @@ public static class TestScene
 
         var car = TestDrive.BuildCar(new Vector3(0, 0.8f, -9f), 0f);
 
-        // A parked sedan beside the test car, dropped a little so it settles onto its wheels.
+        // The player's input: the sedan reads its driving record every frame.
+        new SceneObject(nameof(VHX_InputManager)).Add<VHX_InputManager>();
+
+        // A sedan beside the test car, dropped a little so it settles onto its wheels.
         if (VehicleContent.Sedan is { } sedan)
-            World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity).Get<VHX_CarController>()!.canControl = false;
+            car.Vehicle = World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity).Get<VHX_CarController>();
+
         // A mirrored copy of a box: negative scale must still show its outside.
         var mirrored = new SceneObject("Mirrored Box");
         mirrored.Transform.Position = new Vector3(5.5f, 0.5f, 1f);
@@ -145,7 +150,8 @@ public static class TestScene
         camera.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
         camera.FieldOfView = 55;
         cam.Transform.Position = new Vector3(6, 5, -18);
-        cam.Add<FollowCamera>().Target = car.Transform;
+        car.Camera = cam.Add<FollowCamera>();
+        car.Camera.Target = car.Vehicle is { } v ? v.Transform : car.Transform;
 
         TestSceneExtras.AddPanel(hud.Transform, car.Transform);
         TestSceneExtras.AddHum(new Vector3(-2, 2.5f, 1), cam);
@@ -204,7 +210,7 @@ public static class TestScene
         lr.AnchorMax = Vector2.One;
         lr.SizeDelta = new Vector2(-20, -12);
         var text = label.Add<TextLabel>();
-        text.Text = "WASD drive, Space handbrake, R reset, Esc quits";
+        text.Text = Texts.TestSceneCaption;
         text.FontSize = 20;
         text.Overflow = HorizontalOverflow.Overflow;
         text.Color = Color.White;

@@ -31,7 +31,9 @@ public static class TestSceneExtras
         var speed = Rect("Time Scale", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -58), new Vector2(276, 24));
         speed.SceneObject.Add<Image>().Color = new Color(1, 1, 1, 0.2f);
         var slider = speed.SceneObject.Add<Slider>();
-        var handle = Rect("Handle", speed, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(14, 24));
+        var area = Rect("Handle Area", speed, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-14, 0));
+        area.Pivot = new Vector2(0.5f, 0.5f);
+        var handle = Rect("Handle", area, new Vector2(0, 0.5f), new Vector2(0, 0.5f), Vector2.Zero, new Vector2(14, 24));
         handle.Pivot = new Vector2(0.5f, 0.5f);
         handle.SceneObject.Add<Image>().Color = Color.White;
         slider.HandleRect = handle;
@@ -108,6 +110,7 @@ public static class TestSceneExtras
         label.FontSize = 16;
         label.Color = Color.White;
         label.RaycastTarget = false;
+        label.Alignment = TextAlignment.MiddleLeft;
         return label;
     }
 }

@@ -16,6 +16,12 @@ public class TestDriveTests
         using var host = NewHost();
         var car = Scene.FindFirst<TestCarDriver>()!;
         host.RunFor(1f);
+        Assert.False(car.Driving);
+        host.Input.Keyboard.Tap(Key.Tab);
+        host.Frame();
+        Assert.True(car.Driving);
+        Assert.False(car.Vehicle!.canControl);
+        Assert.Same(car.Transform, car.Camera!.Target);
         var start = car.Transform.Position;
         Assert.True(car.Wheels.All(w => w!.IsGrounded));
 
@@ -46,6 +52,7 @@ public class TestDriveTests
         var car = Scene.FindFirst<TestCarDriver>()!;
         var pad = host.Input.AddGamepad();
         host.RunFor(1f);
+        car.SetDriving(true);
         pad.SetTrigger(GamepadTrigger.Right, 1f);
         host.RunFor(2f);
         Assert.True(car.ForwardSpeed > 3f, $"speed {car.ForwardSpeed}");

@@ -87,7 +87,9 @@ public class InputProcessingTests
     {
         using var host = VehicleRig.NewHost();
         var shared = VHX_InputManager.Instance.inputs;
-        shared.throttleInput = 0.4f;
+        // The manager refills its record from the devices every frame: mobile mode copies a set value.
+        VHX_Core.Settings.mobileControllerEnabled = true;
+        VHX_MobileControls.mobileInputs = new VHX_Inputs { throttleInput = 0.4f };
         var car = VehicleRig.Sedan();
         host.Frame();
         Assert.Same(shared, car.inputs);

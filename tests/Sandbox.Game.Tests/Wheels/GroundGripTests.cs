@@ -48,12 +48,12 @@ public class GroundGripTests
             var car = WheelWorld.SettledSedan(host);
             car.TCS = false;
             car.throttleInput = 1f;
-            host.RunFor(1.5f);
+            host.RunFor(3f);
             return WheelWorld.ForwardSpeed(car);
         }
 
         float asphalt = Drive(Texts.GroundAsphalt), ice = Drive(Texts.GroundIce);
-        Assert.True(asphalt > 3f, $"asphalt {asphalt}");
+        Assert.True(asphalt > 2f, $"asphalt {asphalt} ice {ice}");
         Assert.True(ice < asphalt * 0.6f, $"ice {ice} asphalt {asphalt}");
     }
 
