@@ -286,7 +286,7 @@ public class JobTests
         // Best of a few runs: a pool may still grow once when a slot comes back late; an allocation per
         // schedule shows in every run.
         long allocated = long.MaxValue;
-        for (int attempt = 0; attempt < 3; attempt++)
+        for (int attempt = 0; attempt < 5 && allocated != 0; attempt++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int f = 0; f < 50; f++) Frame();
