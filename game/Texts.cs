@@ -54,6 +54,7 @@ public static class Texts
     public const string WheelStandard = "Wheel Standard";
     public const string WheelSport = "Wheel Sport";
     public const string WheelOffRoad = "Wheel Off-Road";
+    public const string WheelPivotPrefix = "Pivot ";
     public const string SteeringDirectionMarker = "Steering Direction";
     public const string VelocityDirectionMarker = "Velocity Direction";
     public const string HoodCameraMount = "Hood Camera";
@@ -111,6 +112,9 @@ public static class Texts
     public const string LogBehaviorRejected = "Behaviour preset index is outside the preset list; selection ignored.";
     public const string LogSettingsMissing = "Vehicle settings asset is missing; default settings are used.";
     public const string LogGroundMaterialsMissing = "Ground materials asset is missing; one default ground is used.";
+    public const string LogGroundTableEmpty = "The ground table has no entries; wheel frictions are left as they are.";
+    public const string LogWheelModelMissingMiddle = " has no wheel model on vehicle ";
+    public const string LogWheelModelMissingEnd = "; the wheel is not drawn where it turns.";
     public const string LogGearChange = "Shifting to gear ";
     public const string LogInputCreateFailed = "Input actions could not be created: ";
     public const string LogInputReadFailed = "Input values could not be read: ";

@@ -1,22 +1,31 @@
+using System.Numerics;
 using Sandbox.Engine.Core;
-using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
+using Sandbox.Game.VehicleUI;
 
 namespace Sandbox.Game.Vehicle;
 
 /// <summary>
-/// Sits on each wheel of a vehicle next to the engine's wheel collider and turns the vehicle's commands into
-/// wheel torques and steer angles. So far only the plain hand-off, the drive roles, the ground contact and the
-/// slips: anti-lock, traction control, ground frictions, wheel placement and effects are still to come.
+/// Sits on each wheel of a vehicle next to the engine's wheel collider. It turns the vehicle's commands into
+/// wheel torques and steer angles, adapts the wheel's friction every physics step to the ground under it,
+/// keeps the slips for the vehicle's assistants and places the visible wheel each frame. The ground look-up,
+/// frictions, commands, wheel placement and effects live in the other files of this class.
 /// </summary>
 [ExecutionOrder(VehicleExecutionOrder.WheelCollider)]
-public sealed class VHX_WheelCollider : VHX_Core
+public sealed partial class VHX_WheelCollider : VHX_Core
 {
-    /// <summary>The visible wheel.</summary>
+    /// <summary>The visible wheel; replaced at creation by a pivot at the model's centre that holds it.</summary>
     public Transform? wheelModel;
     [NotCloned] public GroundHit wheelHit;
     [NotCloned] public bool isGrounded;
+    /// <summary>Index into the ground table's frictions of the ground under the wheel.</summary>
     [NotCloned] public int groundIndex;
+    public bool alignWheel = true;
+    /// <summary>World pose of the wheel from the collider, refreshed each frame.</summary>
+    [NotCloned] public Vector3 wheelPosition;
+    [NotCloned] public Quaternion wheelRotation = Quaternion.Identity;
+
+    // ---- roles ----
     public bool canPower = false;
     public float powerMultiplier = 1f;
     public bool canSteer = false;
@@ -25,15 +34,50 @@ public sealed class VHX_WheelCollider : VHX_Core
     public float brakingMultiplier = 1f;
     public bool canHandbrake = false;
     public float handbrakeMultiplier = 1f;
+
+    // ---- alignment, degrees ----
+    /// <summary>Tilts the wheel model about the wheel's forward axis.</summary>
+    public float camber = 0f;
+    /// <summary>Tilts the wheel model about the wheel's right axis.</summary>
+    public float caster = 0f;
+    /// <summary>Added to the steer angle (outward on both sides for a positive value).</summary>
+    public float toe = 0f;
+
+    // ---- slip and speed ----
     /// <summary>Signed rim speed, km/h.</summary>
     [NotCloned] public float wheelSpeed;
     [NotCloned] public float wheelSlipAmountForward;
     [NotCloned] public float wheelSlipAmountSideways;
+    /// <summary>Smoothed mean of both slips.</summary>
     [NotCloned] public float totalSlip;
+
+    // ---- friction ----
+    [NotCloned] public FrictionCurve forwardFrictionCurve;
+    [NotCloned] public FrictionCurve sidewaysFrictionCurve;
+    /// <summary>The collider's curves at the end of set-up; the drift blend pulls toward them.</summary>
+    [NotCloned] public FrictionCurve baseForwardFrictionCurve;
+    [NotCloned] public FrictionCurve baseSidewaysFrictionCurve;
     /// <summary>Sideways stiffness factor written by the vehicle's traction helper.</summary>
     [NotCloned] public float tractionHelpedSidewaysStiffness = 1f;
+    public float forwardGrip = 1f;
+    public float sidewaysGrip = 1f;
+
+    /// <summary>Accumulated roll of the wheel model, degrees, kept within 0..360.</summary>
+    [NotCloned] public float RotationValue;
+
+    // ---- tyre ----
+    [NotCloned] public bool deflated;
+    public float deflatedStiffnessMultiplier = 0.5f;
+
+    // ---- steering geometry, metres ----
+    public float ackermanWheelBase = 2.55f;
+    public float ackermanSteerReference = 6f;
+    public float ackermanTrackWidth = 1.5f;
 
     WheelCollider? wheelCollider;
+    RigidBody? vehicleBody;
+    Action? behaviorChangedHandler;
+    bool created;
 
     /// <summary>The engine wheel collider on this object, or null.</summary>
     public WheelCollider? GetWheelCollider()
@@ -42,50 +86,90 @@ public sealed class VHX_WheelCollider : VHX_Core
         return wheelCollider;
     }
 
-    protected override void OnCreate()
+    /// <summary>The owning vehicle's rigid body, or null.</summary>
+    public RigidBody? GetVehicleBody()
     {
-        AssignDefaultRoles();
-        UpdateDriveRole();
+        if (vehicleBody is null || !vehicleBody.IsAlive)
+        {
+            var vehicle = CarController;
+            vehicleBody = vehicle ? vehicle!.GetBody() : null;
+            if (!vehicleBody && IsAlive) vehicleBody = GetInParents<RigidBody>(includeInactive: true);
+        }
+        return vehicleBody;
     }
 
-    protected override void OnEnable() => ResetCommands();
+    protected override void OnCreate()
+    {
+        var wc = GetWheelCollider();
+        var rb = GetVehicleBody();
+        if (wc && rb && Settings.useFixedWheelColliders) wc!.Mass = rb!.Mass / 25f;
+        CreatePivot();
+        UpdateFrictionCurves();
+        AssignDefaultRoles();
+        UpdateDriveRole();
+        CreateGroundSoundSource();
+        CreateGroundParticles();
+        if (wc)
+        {
+            baseForwardFrictionCurve = wc!.ForwardFriction;
+            baseSidewaysFrictionCurve = wc.SidewaysFriction;
+        }
+        created = true;
+    }
 
-    protected override void OnDisable() => ResetCommands();
+    protected override void OnEnable()
+    {
+        behaviorChangedHandler ??= OnBehaviorChanged;
+        VHX_SceneManager.onBehaviorChanged += behaviorChangedHandler;
+        if (wheelModel && !wheelModel!.SceneObject.ActiveSelf) wheelModel.SceneObject.SetActive(true);
+        ResetState();
+    }
+
+    protected override void OnDisable()
+    {
+        if (behaviorChangedHandler is not null) VHX_SceneManager.onBehaviorChanged -= behaviorChangedHandler;
+        if (wheelModel && wheelModel!.SceneObject.ActiveSelf) wheelModel.SceneObject.SetActive(false);
+        ResetState();
+    }
+
+    // A new preset also moves the targets of the drift blend, or it would pull back toward the old preset.
+    void OnBehaviorChanged()
+    {
+        UpdateFrictionCurves();
+        if (!created) return;
+        baseForwardFrictionCurve = forwardFrictionCurve;
+        baseSidewaysFrictionCurve = sidewaysFrictionCurve;
+    }
 
     protected override void OnPhysicsStep()
     {
         var vehicle = CarController;
         if (!vehicle || !vehicle!.Enabled) return;
         var wc = GetWheelCollider();
-        if (wc && MathF.Abs(wc!.Rpm) > 0.01f) wheelSpeed = wc.Radius * 6.2831855f * wc.Rpm * 60f / 1000f;
-        else wheelSpeed = 0f;
+        if (!wc) return;
+        UpdateWheelSpeed(wc!);
         UpdateDriveRole();
-        isGrounded = wc is not null && wc.IsAlive && wc.GetGroundHit(out wheelHit);
-        if (!isGrounded) wheelHit = default;
-        bool hasData = isGrounded && wheelHit.Point.LengthSquared() >= 1e-10f;
-        wheelSlipAmountForward = hasData ? wheelHit.ForwardSlip : 0f;
-        wheelSlipAmountSideways = hasData ? wheelHit.SidewaysSlip : 0f;
+        UpdateGroundMaterial(wc!);
+        UpdateFrictions(vehicle, wc!);
+        UpdateSlip();
+        UpdateSkidmarks();
+        UpdateGroundParticles();
+        UpdateGroundSound();
+        UpdateDeflation();
+        ApplyESP(vehicle);
     }
 
-    /// <summary>Sets the wheel's motor torque; a torque of 1 N·m or less counts as none.</summary>
-    public void ApplyMotorTorque(float torque)
+    protected override void OnFrame()
     {
-        var wc = GetWheelCollider();
-        if (wc) wc!.MotorTorque = MathF.Abs(torque) > 1f ? torque : 0f;
+        var vehicle = CarController;
+        if (!vehicle || !vehicle!.Enabled || !alignWheel) return;
+        WheelAlign(vehicle);
     }
 
-    /// <summary>Sets the wheel's brake torque; a torque of 1 N·m or less counts as none.</summary>
-    public void ApplyBrakeTorque(float torque)
+    void UpdateWheelSpeed(WheelCollider wc)
     {
-        var wc = GetWheelCollider();
-        if (wc) wc!.BrakeTorque = MathF.Abs(torque) > 1f ? torque : 0f;
-    }
-
-    /// <summary>Steers the wheel: <paramref name="input"/> -1..1 of the vehicle's <paramref name="angle"/> (degrees).</summary>
-    public void ApplySteering(float input, float angle)
-    {
-        var wc = GetWheelCollider();
-        if (wc) wc!.SteerAngle = MathF.Abs(input) > MathX.Epsilon ? input * angle : 0f;
+        float rpm = wc.Rpm;
+        wheelSpeed = MathF.Abs(rpm) > 0.01f ? wc.Radius * 6.2831855f * rpm * 60f / 1000f : 0f;
     }
 
     // Front wheels steer and brake fully; rear wheels brake at three quarters and take the handbrake.
@@ -123,9 +207,22 @@ public sealed class VHX_WheelCollider : VHX_Core
 
     bool IsRear(VHX_CarController v) => v.RearLeftWheelCollider == this || v.RearRightWheelCollider == this;
 
-    void ResetCommands()
+    /// <summary>True for a wheel on the vehicle's left side (negative x in the vehicle's frame).</summary>
+    bool IsLeft
+    {
+        get
+        {
+            var vehicle = CarController;
+            float x = vehicle ? vehicle!.Transform.InverseTransformPoint(Transform.Position).X : Transform.LocalPosition.X;
+            return x < 0f;
+        }
+    }
+
+    void ResetState()
     {
         totalSlip = wheelSlipAmountForward = wheelSlipAmountSideways = 0f;
+        bumpForce = oldForce = 0f;
+        SilenceGroundSound();
         var wc = GetWheelCollider();
         if (!wc) return;
         wc!.MotorTorque = 0f;

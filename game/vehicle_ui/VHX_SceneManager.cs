@@ -188,6 +188,7 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
         if (activePlayerCamera) activePlayerCamera!.RemoveTarget();
     }
 
+
     /// <summary>Selects preset <paramref name="index"/> of the shared settings; an index without a preset is refused.</summary>
     public void SetBehavior(int index)
     {
@@ -386,3 +387,4 @@ public sealed class TerrainEntry
         };
     }
 }
+

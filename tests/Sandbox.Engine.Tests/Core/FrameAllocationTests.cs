@@ -18,13 +18,6 @@ public class FrameAllocationTests
         using var host = TestHosts.New();
         for (int i = 0; i < 20; i++) new SceneObject("b" + i).Add<Busy>();
         for (int i = 0; i < 30; i++) host.Frame(1f / 30f);
-        long best = long.MaxValue;
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++) host.Frame(1f / 30f);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, best);
+        Assert.Equal(0, Allocations.Least(() => { for (int i = 0; i < 30; i++) host.Frame(1f / 30f); }));
     }
 }

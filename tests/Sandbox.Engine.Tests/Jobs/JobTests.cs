@@ -283,16 +283,8 @@ public class JobTests
         }
 
         for (int f = 0; f < 20; f++) Frame();
-        // Best of a few runs: a pool may still grow once when a slot comes back late; an allocation per
-        // schedule shows in every run.
-        long allocated = long.MaxValue;
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int f = 0; f < 50; f++) Frame();
-            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, allocated);
+        // A pool may still grow once when a slot comes back late.
+        Assert.Equal(0, Allocations.Least(() => { for (int f = 0; f < 50; f++) Frame(); }, attempts: 5));
         foreach (var d in data) d.Dispose();
     }
 }

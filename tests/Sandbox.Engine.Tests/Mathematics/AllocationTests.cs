@@ -24,17 +24,8 @@ public class AllocationTests
                 sink += Rot.ToEuler(Rot.LookRotation(new Vector3(t, 1f, 1f))).Y + (Float3x3.FromQuaternion(Rot.Euler(t, t, t)).Inverse() * Vector3.One).Z;
             }
         }
-        // Warm up past tiered compilation, then take the best of a few runs: the runtime itself may allocate
-        // once while promoting code, but an allocation in the maths shows up in every run.
         for (int i = 0; i < 3; i++) Work();
-        long best = long.MaxValue;
-        for (int i = 0; i < 3; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Work();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0L, best);
+        Assert.Equal(0L, Allocations.Least(Work));
         Assert.True(float.IsFinite(sink));
     }
 }

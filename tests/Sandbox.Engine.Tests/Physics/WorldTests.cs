@@ -47,16 +47,11 @@ public class WorldTests
         float dt = Step;
         // Module hooks as the host calls them (the host's own frame bookkeeping is not measured here).
         for (int i = 0; i < 5; i++) { m.SyncIn(); m.PreStep(dt); m.WorldStep(dt); m.SyncOut(); }
-        // Best of a few runs: the solver may still grow a pool once when a contact pair first appears, or
-        // the runtime allocate while promoting code; a steady allocation per step shows in every run.
-        long best = long.MaxValue;
-        for (int attempt = 0; attempt < 3; attempt++)
+        // The solver may still grow a pool once when a contact pair first appears.
+        Assert.Equal(0, Allocations.Least(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 20; i++) { m.SyncIn(); m.PreStep(dt); m.WorldStep(dt); m.SyncOut(); m.Interpolate(0.5f); m.RestorePoses(); }
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, best);
+        }));
     }
 
     [Fact]

@@ -43,7 +43,8 @@ public class SteeringTests
         car.steerInput = 0.5f;
         host.FrameWithSteps(1);
         var wheels = VehicleRig.EngineWheels(car);
-        Assert.Equal(20f, wheels[0].SteerAngle, 0.01f);
+        // The left wheel is the outer one of a right turn: the steering geometry turns it a little less.
+        Assert.Equal(20f * 0.9209f, wheels[0].SteerAngle, 0.01f);
         Assert.Equal(0f, wheels[2].SteerAngle);
     }
 

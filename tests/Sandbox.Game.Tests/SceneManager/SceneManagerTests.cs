@@ -171,6 +171,26 @@ public class SceneManagerTests
         Assert.Equal(expectedFps, App.TargetFrameRate);
     }
 
+    sealed class TelemetryMarker : Behaviour { }
+
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void TelemetryPanelAndPointerLockFollowTheSettings(bool use, bool expected)
+    {
+        using var host = VehicleRig.NewHost();
+        var s = VHX_Core.Settings;
+        s.useTelemetry = use;
+        s.lockAndUnlockCursor = use;
+        s.VHXTelemetry = Template.Build("Telemetry", o => o.Add<TelemetryMarker>());
+        PointerLock.Locked = false;
+        _ = VHX_SceneManager.Instance;
+        var panel = Scene.FindFirst<TelemetryMarker>();
+        Assert.Equal(expected, panel is not null);
+        if (panel is not null) Assert.Equal(Vector3.Zero, panel.Transform.Position);
+        Assert.Equal(expected, PointerLock.Locked);
+    }
+
     public enum VehicleState { None, Usable, NoControl, Inactive, Disabled }
 
     [Theory]

@@ -25,8 +25,9 @@ public class ControllerLifecycleTests
         var car = VehicleRig.Sedan();
         Assert.Equal(3, car.engineTorqueCurve.Length);
         Assert.True(car.engineTorqueCurve.Evaluate(car.maxEngineTorqueAtRPM) > 0f);
-        Assert.Same(car.FrontLeftWheelTransform, car.FrontLeftWheelCollider!.wheelModel);
-        Assert.Same(car.RearRightWheelTransform, car.RearRightWheelCollider!.wheelModel);
+        // Each wheel holds its model through a pivot at the model's centre.
+        Assert.Same(car.FrontLeftWheelTransform!.Parent, car.FrontLeftWheelCollider!.wheelModel);
+        Assert.Same(car.RearRightWheelTransform!.Parent, car.RearRightWheelCollider!.wheelModel);
     }
 
     [Fact]
@@ -37,8 +38,8 @@ public class ControllerLifecycleTests
         t.ExtraRearWheelsCollider = [t.RearLeftWheelCollider!, t.RearRightWheelCollider!];
         t.ExtraRearWheelsTransform = [t.FrontLeftWheelTransform!];
         var car = VehicleRig.Sedan();
-        Assert.Same(car.FrontLeftWheelTransform, car.RearLeftWheelCollider!.wheelModel);
-        Assert.Same(car.RearRightWheelTransform, car.RearRightWheelCollider!.wheelModel);
+        Assert.Same(car.FrontLeftWheelTransform!.Parent, car.RearLeftWheelCollider!.wheelModel);
+        Assert.Same(car.RearRightWheelTransform!.Parent, car.RearRightWheelCollider!.wheelModel);
     }
 
     [Theory]

@@ -28,6 +28,8 @@ public class PhysicsStepOrderTests
     {
         using var host = VehicleRig.NewHost();
         var car = VehicleRig.DrivenSedan();
+        // Traction control would cut the spinning wheels' torque before it reaches the collider.
+        car.TCS = false;
         car.throttleInput = 1f;
         host.FrameWithSteps(2);
 

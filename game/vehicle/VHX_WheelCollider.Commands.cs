@@ -1,0 +1,119 @@
+using Sandbox.Engine.Mathematics;
+
+namespace Sandbox.Game.Vehicle;
+
+// The vehicle's commands to this wheel: motor torque with traction control and the speed cut-off, brake
+// torque with anti-lock, steering with the steering geometry, and the stability control's single-wheel braking.
+public sealed partial class VHX_WheelCollider
+{
+    /// <summary>Traction control and the speed cut-off, then the collider's motor torque (1 N·m or less counts as none).</summary>
+    public void ApplyMotorTorque(float torque)
+    {
+        var wc = GetWheelCollider();
+        if (!wc) return;
+        var vehicle = CarController;
+        if (vehicle)
+        {
+            torque = TractionControl(vehicle!, wc!.Rpm, torque);
+            if (IsOverSpeed(vehicle!)) torque = 0f;
+        }
+        wc!.MotorTorque = MathF.Abs(torque) > 1f ? torque : 0f;
+    }
+
+    float TractionControl(VHX_CarController vehicle, float rpm, float torque)
+    {
+        if (!vehicle.TCS) return torque;
+        float f = MathF.Abs(wheelSlipAmountForward);
+        if (MathF.Abs(rpm) >= 1f && f > CurrentGround().slip)
+        {
+            vehicle.TCSAct = true;
+            float k = vehicle.TCSStrength;
+            torque -= f * torque * k;
+            if (rpm > 1f) torque = MathF.Max(torque - MathF.Max(torque * f * k, 0f), 0f);
+            else torque = MathF.Min(torque + MathF.Max(f * -torque * k, 0f), 0f);
+        }
+        else vehicle.TCSAct = false;
+        return torque;
+    }
+
+    /// <summary>True when the engine must not drive this wheel: engine off, top speed, or the gear's speed reached.</summary>
+    bool IsOverSpeed(VHX_CarController vehicle)
+    {
+        if (!vehicle.engineRunning) return true;
+        if (vehicle.limitMaxSpeed && vehicle.speed >= vehicle.limitMaxSpeedAt) return true;
+        if (vehicle.speed >= vehicle.maxspeed) return true;
+        var gears = vehicle.gears;
+        if (gears is null || gears.Length == 0) return false;
+        int g = vehicle.currentGear;
+        if ((uint)g < (uint)gears.Length && gears[g] is { } gear && MathF.Abs(wheelSpeed) >= gear.maxSpeed) return true;
+        if (g == 0 && vehicle.direction == -1 && gears[0] is { } first && MathF.Abs(wheelSpeed) >= 0.65f * first.maxSpeed) return true;
+        return false;
+    }
+
+    /// <summary>Anti-lock, then the collider's brake torque (1 N·m or less counts as none).</summary>
+    public void ApplyBrakeTorque(float torque)
+    {
+        var wc = GetWheelCollider();
+        if (!wc) return;
+        var vehicle = CarController;
+        if (vehicle && vehicle!.ABS && vehicle.handbrakeInput <= 0.1f)
+        {
+            if (MathX.Clamp(torque, 0f, 1f) * MathF.Abs(wheelHit.ForwardSlip) >= vehicle.ABSThreshold)
+            {
+                vehicle.ABSAct = true;
+                torque = 0f;
+            }
+            else vehicle.ABSAct = false;
+        }
+        wc!.BrakeTorque = MathF.Abs(torque) > 1f ? torque : 0f;
+    }
+
+    /// <summary>
+    /// Steers the wheel by <paramref name="input"/> (-1..1, positive right) of the vehicle's steer
+    /// <paramref name="angle"/> (degrees). The inner wheel of a turn steers more than the outer one; toe is
+    /// added outward on both sides.
+    /// </summary>
+    public void ApplySteering(float input, float angle)
+    {
+        var wc = GetWheelCollider();
+        if (!wc) return;
+        bool left = IsLeft;
+        float steer = 0f;
+        if (MathF.Abs(input) > MathX.Epsilon)
+        {
+            float h = ackermanTrackWidth / 2f;
+            // Inside of a right turn is the right wheel, of a left turn the left one.
+            bool inner = left ? input < 0f : input > 0f;
+            float a = MathF.Atan(ackermanWheelBase / (ackermanSteerReference + (inner ? -h : h))) * (180f / MathF.PI);
+            steer = angle * (MathF.PI / 180f) * ackermanWheelBase * a * input;
+        }
+        wc!.SteerAngle = left ? steer + toe : steer - toe;
+    }
+
+    // Stability control brakes one wheel: a front one against understeer, a rear one against oversteer,
+    // chosen by the sign of the other axle's slip.
+    internal void ApplyESP(VHX_CarController vehicle)
+    {
+        if (!vehicle.ESP || vehicle.brakeInput >= 0.5f || vehicle.handbrakeInput >= 0.5f) return;
+        float b = vehicle.brakeTorque * vehicle.ESPStrength;
+        if (vehicle.underSteering)
+        {
+            if (vehicle.FrontLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-vehicle.rearSlip, 0f));
+            else if (vehicle.FrontRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(vehicle.rearSlip, 0f));
+        }
+        if (vehicle.overSteering)
+        {
+            if (vehicle.RearLeftWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(-vehicle.frontSlip, 0f));
+            else if (vehicle.RearRightWheelCollider == this) ApplyBrakeTorque(b * MathF.Max(vehicle.frontSlip, 0f));
+        }
+    }
+
+    GroundMaterialFrictions CurrentGround()
+    {
+        var frictions = GroundMaterials.frictions;
+        if (frictions is null || frictions.Length == 0) return DefaultGround;
+        return ((uint)groundIndex < (uint)frictions.Length ? frictions[groundIndex] : frictions[0]) ?? frictions[0] ?? DefaultGround;
+    }
+
+    static readonly GroundMaterialFrictions DefaultGround = new();
+}
