@@ -60,7 +60,7 @@ public static class SedanTemplate
 
         // Where the hood and wheel views sit: above the bonnet, and low beside the front-left wheel.
         Child(root, Texts.HoodCameraMount, new Vector3(0f, 1.12f, 1.05f)).Add<VHX_HoodCamera>();
-        Child(root, Texts.WheelCameraMount, new Vector3(-1.08f, 0.42f, -0.25f)).Add<VHX_WheelCamera>();
+        Child(root, Texts.WheelCameraMount, new Vector3(-1.2f, 0.45f, -0.25f)).Add<VHX_WheelCamera>();
 
         var models = Child(root, Texts.WheelModels, Vector3.Zero);
         var colliders = Child(root, Texts.WheelColliders, Vector3.Zero);

@@ -233,7 +233,7 @@ public static class SandboxLevel
         pr.AnchorMin = pr.AnchorMax = new Vector2(0, 1);
         pr.Pivot = new Vector2(0, 1);
         pr.AnchoredPosition = new Vector2(12, -12);
-        pr.SizeDelta = new Vector2(900, 40);
+        pr.SizeDelta = new Vector2(1060, 40);
         panel.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
         var label = SceneObject.CreateUi("Caption", panel.Transform);
         var lr = (UiRect)label.Transform;
