@@ -126,12 +126,12 @@ internal sealed partial class EngineContext
         {
             c.created = true;
             if (c is Behaviour b0) RegisterPhases(b0);
-            Guard(c.OnCreate, $"{o.Name}.{c.GetType().Name}.OnCreate");
+            Life(c, LifeHook.Create);
         }
         if (c.IsAlive && !c.IsDestroyPending && c.EnabledFlag && !c.enabledLive && o.activeInHierarchy)
         {
             c.enabledLive = true;
-            Guard(c.OnEnable, $"{o.Name}.{c.GetType().Name}.OnEnable");
+            Life(c, LifeHook.Enable);
             if (c is Behaviour b && !b.started) QueueStart(b);
         }
     }
@@ -140,7 +140,7 @@ internal sealed partial class EngineContext
     {
         if (!c.enabledLive) return;
         c.enabledLive = false;
-        Guard(c.OnDisable, $"{c.SceneObject.Name}.{c.GetType().Name}.OnDisable");
+        Life(c, LifeHook.Disable);
     }
 
     public void SetActive(SceneObject o, bool value)
@@ -231,6 +231,28 @@ internal sealed partial class EngineContext
         foreach (var c in o.Transform.children) SetSceneRecursive(c.SceneObject, s);
     }
 
+    enum LifeHook { Create, Enable, Disable, Start, Destroy }
+
+    // Called directly, the name built only on failure: pooled objects go through these on every reuse.
+    void Life(Component c, LifeHook hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case LifeHook.Create: c.OnCreate(); break;
+                case LifeHook.Enable: c.OnEnable(); break;
+                case LifeHook.Disable: c.OnDisable(); break;
+                case LifeHook.Destroy: c.OnDestroy(); break;
+                case LifeHook.Start: ((Behaviour)c).OnStart(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            LogError($"{c.SceneObjectOrNull?.Name}.{c.GetType().Name}.On{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
     // ---- phases and start ----
 
     void RegisterPhases(Behaviour b)
@@ -262,7 +284,7 @@ internal sealed partial class EngineContext
             startScratch.Clear();
             startScratch.AddRange(pendingStart);
             pendingStart.Clear();
-            startScratch.Sort(PhaseList.Compare);
+            startScratch.Sort(PhaseList.Comparison);
             bool any = false;
             foreach (var b in startScratch)
             {
@@ -270,7 +292,7 @@ internal sealed partial class EngineContext
                 if (!b.IsEligible) continue; // dropped; re-queued on its next enable
                 b.started = true;
                 any = true;
-                if (b.Has(Callbacks.Start)) Guard(b.OnStart, $"{b.SceneObject.Name}.{b.GetType().Name}.OnStart");
+                if (b.Has(Callbacks.Start)) Life(b, LifeHook.Start);
             }
             if (!any) break;
         }
@@ -410,7 +432,7 @@ internal sealed partial class EngineContext
                 if (c.created && c is not Transform)
                 {
                     c.created = false;
-                    Guard(c.OnDestroy, $"{o.Name}.{c.GetType().Name}.OnDestroy");
+                    Life(c, LifeHook.Destroy);
                 }
         var t = so.Transform;
         if (t.Parent is not null) { t.Parent.children.Remove(t); t.SetParentRaw(null); }
@@ -453,7 +475,7 @@ internal sealed partial class EngineContext
         if (c.created)
         {
             c.created = false;
-            Guard(c.OnDestroy, $"{o.Name}.{c.GetType().Name}.OnDestroy");
+            Life(c, LifeHook.Destroy);
         }
         if (c is Behaviour b2) UnregisterPhases(b2);
         o.components.Remove(c);
@@ -465,7 +487,11 @@ internal sealed partial class EngineContext
     /// <summary>Destroys every object of the active scene (scene switch), keeping the persistent set.</summary>
     public void DestroyScene(Scene s)
     {
-        foreach (var r in s.roots.ToArray()) if (r.IsAlive) DestroyObject(r);
+        // Teardown callbacks may create objects (a find-or-create singleton asked for again): go on until
+        // the scene is empty, so nothing survives the switch outside every scene.
+        for (int pass = 0; pass < 8 && s.roots.Count > 0; pass++)
+            foreach (var r in s.roots.ToArray()) if (r.IsAlive) DestroyObject(r);
+        if (s.roots.Count > 0) LogWarning($"Objects kept being created while '{s.Name}' was torn down; {s.roots.Count} left");
         for (int i = destroyQueue.Count - 1; i >= 0; i--)
             if (!destroyQueue[i].Target.IsAlive) destroyQueue.RemoveAt(i);
         CompactComponents();
@@ -495,6 +521,7 @@ internal sealed class PhaseList
     }
 
     static readonly Comparer<Behaviour> comparer = Comparer<Behaviour>.Create(Compare);
+    public static readonly Comparison<Behaviour> Comparison = Compare;
 
     public void Add(Behaviour b)
     {

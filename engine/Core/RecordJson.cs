@@ -164,7 +164,9 @@ public static class RecordJson
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
                 throw new FormatException($"Record JSON must be an object, found {Describe(root.ValueKind)}");
-            ReadRecord(root, target, "");
+            // Text the parser accepts can still hold strings .NET cannot decode (a lone surrogate escape).
+            try { ReadRecord(root, target, ""); }
+            catch (InvalidOperationException e) { throw new FormatException($"Record JSON holds text that cannot be read: {e.Message}", e); }
         }
     }
 
@@ -173,7 +175,7 @@ public static class RecordJson
         var r = new Utf8JsonReader(utf8);
         string? last = null;
         try { while (r.Read()) if (r.TokenType == JsonTokenType.PropertyName) last = r.GetString(); }
-        catch (JsonException) { }
+        catch (Exception e) when (e is JsonException or InvalidOperationException) { }
         return last;
     }
 

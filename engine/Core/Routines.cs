@@ -261,7 +261,10 @@ internal sealed class TimedCalls(EngineContext ctx)
 
     readonly List<Entry> entries = new();
     readonly List<Entry> due = new();
+    int dueNext = -1; // index of the next due call while a pass runs, else -1
     long seq;
+
+    static readonly Comparison<Entry> byDue = static (a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq);
 
     public void Add(Behaviour owner, Action method, float delay)
     {
@@ -270,9 +273,32 @@ internal sealed class TimedCalls(EngineContext ctx)
         entries.Add(new Entry(owner, method, d, ++seq));
     }
 
-    public void Cancel(Behaviour owner, Action method) => entries.RemoveAll(e => e.Owner == owner && e.Method.Equals(method));
-    public void CancelAll(Behaviour owner) => entries.RemoveAll(e => e.Owner == owner);
-    public bool IsPending(Behaviour owner, Action method) => entries.Exists(e => e.Owner == owner && e.Method.Equals(method));
+    // Plain loops: a gun cancels on every shot. Calls already taken into a running pass are dropped too.
+    public void Cancel(Behaviour owner, Action method)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+            if (entries[i].Owner == owner && entries[i].Method.Equals(method)) entries.RemoveAt(i);
+        if (dueNext < 0) return;
+        for (int i = due.Count - 1; i >= dueNext; i--)
+            if (due[i].Owner == owner && due[i].Method.Equals(method)) due.RemoveAt(i);
+    }
+
+    public void CancelAll(Behaviour owner)
+    {
+        for (int i = entries.Count - 1; i >= 0; i--)
+            if (entries[i].Owner == owner) entries.RemoveAt(i);
+        if (dueNext < 0) return;
+        for (int i = due.Count - 1; i >= dueNext; i--)
+            if (due[i].Owner == owner) due.RemoveAt(i);
+    }
+
+    public bool IsPending(Behaviour owner, Action method)
+    {
+        foreach (var e in entries) if (e.Owner == owner && e.Method.Equals(method)) return true;
+        if (dueNext >= 0)
+            for (int i = dueNext; i < due.Count; i++) if (due[i].Owner == owner && due[i].Method.Equals(method)) return true;
+        return false;
+    }
 
     public void RunDue()
     {
@@ -282,12 +308,17 @@ internal sealed class TimedCalls(EngineContext ctx)
         for (int i = entries.Count - 1; i >= 0; i--)
             if (entries[i].Due <= now + 1e-9) { due.Add(entries[i]); entries.RemoveAt(i); }
         if (due.Count == 0) return;
-        due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
-        foreach (var e in due)
+        due.Sort(byDue);
+        try
         {
-            if (!e.Owner.IsAlive) continue;
-            ctx.Guard(e.Method, $"{e.Owner.Name}.{e.Method.Method.Name} (timed call)");
+            for (dueNext = 0; dueNext < due.Count;)
+            {
+                var e = due[dueNext++];
+                if (!e.Owner.IsAlive) continue;
+                try { e.Method(); }
+                catch (Exception ex) { ctx.LogError($"{e.Owner.Name}.{e.Method.Method.Name} (timed call): {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}"); }
+            }
         }
-        due.Clear();
+        finally { dueNext = -1; due.Clear(); }
     }
 }

@@ -174,7 +174,7 @@ public sealed class FileSettingsBackend : ISettingsBackend
                 else { skipped++; firstSkipped ??= p.Name; }
             }
         }
-        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException)
+        catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
         {
             into.Clear();
             keepAside = true;

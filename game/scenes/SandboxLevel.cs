@@ -55,6 +55,8 @@ public static class SandboxLevel
         {
             var car = World.Clone(sedan, spawn, Quaternion.Identity);
             car.Add<EngineTonePlaceholder>();
+            var fall = new SceneObject("Fall Reset").Add<FallReset>();
+            fall.Respawn = spawn + new Vector3(0f, 0.5f, 0f);
         }
 
         AddCaption();
@@ -245,5 +247,20 @@ public static class SandboxLevel
         text.FontSize = 18;
         text.Overflow = HorizontalOverflow.Overflow;
         text.Color = Color.White;
+    }
+}
+
+/// <summary>Puts the player's vehicle back on the road when it has fallen off the edge of the world.</summary>
+public sealed class FallReset : Behaviour
+{
+    public Vector3 Respawn;
+    public float Floor = -25f;
+
+    protected override void OnFrame()
+    {
+        var manager = VHX_SceneManager.Instance;
+        var car = manager.activePlayerVehicle;
+        if (car is null || !car.IsAlive || car.Transform.Position.Y > Floor) return;
+        manager.TransportVehicle(car, Respawn, Quaternion.Identity);
     }
 }

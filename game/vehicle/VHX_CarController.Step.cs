@@ -61,7 +61,9 @@ public sealed partial class VHX_CarController
             _ => 0f,
         };
         var local = COM!.LocalPosition;
-        rb.CenterOfMass = new Vector3(local.X + shift, local.Y, local.Z);
+        var centre = new Vector3(local.X + shift, local.Y, local.Z);
+        // Writing the centre rebuilds the body's mass properties: only do it when it moved.
+        if (centre != rb.CenterOfMass) rb.CenterOfMass = centre;
     }
 
     void KeepTorqueCurve()

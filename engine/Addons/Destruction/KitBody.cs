@@ -174,8 +174,9 @@ public sealed class KitBody : Behaviour
         return new Vector3(x, y, z);
     }
 
+    // The hit decides: checking resting contacts too would build a contact record for every lying fragment
+    // on every step.
     protected internal override void OnContactBegin(ContactEvent e) => CheckDamage(e);
-    protected internal override void OnContactStay(ContactEvent e) => CheckDamage(e);
 
     void CheckDamage(ContactEvent e)
     {

@@ -179,6 +179,27 @@ public class SceneTests
         Assert.Equal(42, staticSurvivor);
     }
 
+    public class SpawnsOnDestroy : Behaviour
+    {
+        protected internal override void OnDestroy() => new SceneObject("ghost").Add<Keeper>().Label = "ghost";
+    }
+
+    [Fact]
+    public void Objects_created_while_a_scene_is_torn_down_go_with_it()
+    {
+        Keeper.Journal = new List<string>();
+        var o = new HostOptions();
+        o.Scenes.Add(("a", () => { new SceneObject("spawner").Add<SpawnsOnDestroy>(); }));
+        o.Scenes.Add(("b", () => { }));
+        using var host = Host.Headless(o);
+        host.Frame();
+        Scenes.Load("b");
+        host.Frame();
+        host.Frame();
+        Assert.Empty(Scene.FindAll<Keeper>(includeInactive: true));
+        Assert.DoesNotContain("ghost.start@3", Keeper.Journal);
+    }
+
     [Fact]
     public void Async_load_reports_progress_and_switches_by_itself()
     {

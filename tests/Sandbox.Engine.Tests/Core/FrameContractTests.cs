@@ -307,6 +307,25 @@ public class RoutineTests
         throw new InvalidOperationException("broken");
     }
 
+    public class Canceller : Behaviour
+    {
+        public int Hidden;
+        public void Shoot() => CancelCallLater(Hide);
+        public void Hide() => Hidden++;
+    }
+
+    [Fact]
+    public void A_timed_call_cancelled_by_an_earlier_one_due_in_the_same_frame_does_not_run()
+    {
+        using var host = TestHosts.New();
+        var c = new SceneObject("c").Add<Canceller>();
+        c.CallLater(c.Shoot, 0.01f);
+        c.CallLater(c.Hide, 0.012f);
+        host.Frame();
+        Assert.Equal(0, c.Hidden);
+        Assert.False(c.IsCallPending(c.Hide));
+    }
+
     [Fact]
     public void Timed_calls_run_in_due_order_survive_deactivation_and_can_be_cancelled()
     {

@@ -273,4 +273,16 @@ public class RecordJsonTests
         var back = RecordJson.FromJson<Node>(json);
         Assert.Equal(1, back.next!.value);
     }
+
+    [Record]
+    public class Named { public string name = "x"; }
+
+    [Theory]
+    [InlineData("{\"name\":\"\\ud800\"}")]
+    [InlineData("{\"\\udc00\":1}")]
+    public void Undecodable_strings_are_a_format_error_not_a_crash(string text)
+    {
+        Assert.Throws<FormatException>(() => RecordJson.FromJson<Named>(text));
+        Assert.False(RecordJson.TryFromJson<Named>(text, out _));
+    }
 }

@@ -100,6 +100,7 @@ public sealed class SettingsFileTests : IDisposable
         { "truncated", Encoding.UTF8.GetBytes("{\"laps\":{\"t\":\"i\",\"v\":3},\"name\":{\"t\":\"s\",\"v\":\"Ad") },
         { "not an object", Encoding.UTF8.GetBytes("[1, 2, 3]") },
         { "plain values", Encoding.UTF8.GetBytes("{\"laps\":3,\"name\":\"Ada\"}") },
+        { "lone surrogate in a key", Encoding.UTF8.GetBytes("{\"\\ud800\":{\"t\":\"i\",\"v\":3}}") },
         { "wrong value types", Encoding.UTF8.GetBytes("{\"laps\":{\"t\":\"i\",\"v\":\"3\"},\"vol\":{\"t\":\"f\",\"v\":true},\"name\":{\"t\":\"s\",\"v\":5},\"odd\":{\"t\":\"x\",\"v\":1},\"frac\":{\"t\":\"i\",\"v\":2.5}}") },
     };
 

@@ -37,6 +37,17 @@ public class SandboxLevelTests
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_sedan_that_falls_off_the_world_is_put_back_on_the_road()
+    {
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register });
+        host.RunFor(0.5f);
+        var car = VHX_SceneManager.Instance.activePlayerVehicle!;
+        car.Transform.Position = new Vector3(0f, -60f, 200f);
+        host.RunFor(0.5f);
+        Assert.True(car.Transform.Position.Y > -1f && car.Transform.Position.Z < 0f, $"at {car.Transform.Position}");
+    }
+
     [Theory]
     [InlineData("chase", Mode.TPS)]
     [InlineData("Hood", Mode.FPS)]
