@@ -226,28 +226,7 @@ public static class SandboxLevel
         return o;
     }
 
-    static void AddCaption()
-    {
-        var hud = SceneObject.CreateUi("HUD", null);
-        hud.Add<Canvas>();
-        var panel = SceneObject.CreateUi("Panel", hud.Transform);
-        var pr = (UiRect)panel.Transform;
-        pr.AnchorMin = pr.AnchorMax = new Vector2(0, 1);
-        pr.Pivot = new Vector2(0, 1);
-        pr.AnchoredPosition = new Vector2(12, -12);
-        pr.SizeDelta = new Vector2(1060, 40);
-        panel.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var label = SceneObject.CreateUi("Caption", panel.Transform);
-        var lr = (UiRect)label.Transform;
-        lr.AnchorMin = Vector2.Zero;
-        lr.AnchorMax = Vector2.One;
-        lr.SizeDelta = new Vector2(-20, -12);
-        var text = label.Add<TextLabel>();
-        text.Text = Texts.SandboxCaption;
-        text.FontSize = 18;
-        text.Overflow = HorizontalOverflow.Overflow;
-        text.Color = Color.White;
-    }
+    static void AddCaption() => SceneCaption.Add(Texts.SandboxCaption, new Vector2(1060, 40), 18);
 }
 
 /// <summary>Puts the player's vehicle back on the road when it has fallen off the edge of the world.</summary>

@@ -192,31 +192,7 @@ public static class TestScene
         hills.Add<Terrain>().TerrainData = data;
     }
 
-    // A caption in the top-left corner on a translucent panel.
-    static SceneObject AddCaption()
-    {
-        var hud = SceneObject.CreateUi("HUD", null);
-        hud.Add<Canvas>();
-        var panel = SceneObject.CreateUi("Panel", hud.Transform);
-        var pr = (UiRect)panel.Transform;
-        pr.AnchorMin = pr.AnchorMax = new Vector2(0, 1);
-        pr.Pivot = new Vector2(0, 1);
-        pr.AnchoredPosition = new Vector2(12, -12);
-        pr.SizeDelta = new Vector2(620, 44);
-        panel.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
-        var label = SceneObject.CreateUi("Caption", panel.Transform);
-        var lr = (UiRect)label.Transform;
-        lr.AnchorMin = Vector2.Zero;
-        lr.AnchorMax = Vector2.One;
-        lr.SizeDelta = new Vector2(-20, -12);
-        var text = label.Add<TextLabel>();
-        text.Text = Texts.TestSceneCaption;
-        text.FontSize = 20;
-        text.Overflow = HorizontalOverflow.Overflow;
-        text.Color = Color.White;
-
-        return hud;
-    }
+    static SceneObject AddCaption() => SceneCaption.Add(Texts.TestSceneCaption, new Vector2(620, 44), 20);
 
     static void AddMesh(SceneObject o, Mesh mesh, Color colour)
     {
