@@ -2,22 +2,30 @@ using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Mathematics;
 
+/// <summary>A key placed on the gradient's 0..1 axis.</summary>
+public interface IGradientKey
+{
+    float KeyTime { get; }
+}
+
 /// <summary>A colour stop of a gradient; time in 0..1.</summary>
 [Record]
-public struct GradientColorKey
+public struct GradientColorKey : IGradientKey
 {
     public Color Color;
     public float Time;
     public GradientColorKey(Color color, float time) { Color = color; Time = time; }
+    readonly float IGradientKey.KeyTime => Time;
 }
 
 /// <summary>An alpha stop of a gradient; time in 0..1.</summary>
 [Record]
-public struct GradientAlphaKey
+public struct GradientAlphaKey : IGradientKey
 {
     public float Alpha;
     public float Time;
     public GradientAlphaKey(float alpha, float time) { Alpha = alpha; Time = time; }
+    readonly float IGradientKey.KeyTime => Time;
 }
 
 /// <summary>
@@ -71,27 +79,15 @@ public sealed class Gradient
 
     // lo = the latest key at or before t, hi = the earliest key at or after t; either falls back to the
     // other beyond the ends. A scan rather than a search, so unsorted keys still work.
-    static void Bracket(GradientColorKey[] keys, float t, out int lo, out int hi)
+    // Generic over the key struct: the constraint keeps the keys unboxed.
+    static void Bracket<TKey>(TKey[] keys, float t, out int lo, out int hi) where TKey : struct, IGradientKey
     {
         lo = hi = -1;
         for (int i = 0; i < keys.Length; i++)
         {
-            float k = keys[i].Time;
-            if (k <= t && (lo < 0 || k >= keys[lo].Time)) lo = i;
-            if (k >= t && (hi < 0 || k < keys[hi].Time)) hi = i;
-        }
-        if (lo < 0) lo = hi < 0 ? 0 : hi; // all times NaN: take the first key
-        if (hi < 0) hi = lo;
-    }
-
-    static void Bracket(GradientAlphaKey[] keys, float t, out int lo, out int hi)
-    {
-        lo = hi = -1;
-        for (int i = 0; i < keys.Length; i++)
-        {
-            float k = keys[i].Time;
-            if (k <= t && (lo < 0 || k >= keys[lo].Time)) lo = i;
-            if (k >= t && (hi < 0 || k < keys[hi].Time)) hi = i;
+            float k = keys[i].KeyTime;
+            if (k <= t && (lo < 0 || k >= keys[lo].KeyTime)) lo = i;
+            if (k >= t && (hi < 0 || k < keys[hi].KeyTime)) hi = i;
         }
         if (lo < 0) lo = hi < 0 ? 0 : hi; // all times NaN: take the first key
         if (hi < 0) hi = lo;
