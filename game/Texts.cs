@@ -37,6 +37,8 @@ public static class Texts
     public const string GroundMud = "Mud";
     public const string GroundIce = "Ice";
     public const string GroundSpikeStrip = "Spike Strip";
+    /// <summary>The terrain colliders' material: the ground then comes from the terrain's splat map.</summary>
+    public const string GroundTerrain = "Terrain";
 
     // ---- vehicle objects ----
     public const string ContactParticlesRoot = "Contact Particles";

@@ -22,6 +22,7 @@ public static class TestScene
         var groundCollider = ground.Add<BoxCollider>();
         groundCollider.Center = new Vector3(0, -0.5f, 0);
         groundCollider.Size = new Vector3(200, 1, 200);
+        groundCollider.SharedMaterial = VehicleContent.Ground(Texts.GroundGrass);
 
         var boxes = new (Vector3 Pos, Vector3 Size, float Yaw, Color Colour)[]
         {
