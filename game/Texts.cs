@@ -133,6 +133,8 @@ public static class Texts
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";
+    public const string TestPanelTimeScale = "Time scale";
+    public const string TestPanelQuality = "Quality";
     public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
 }

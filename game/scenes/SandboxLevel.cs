@@ -243,7 +243,7 @@ public static class SandboxLevel
         return o;
     }
 
-    static void AddCaption() => SceneCaption.Add(Texts.SandboxCaption, new Vector2(1060, 40), 18);
+    static void AddCaption() => SceneCaption.Add(Texts.SandboxCaption, 18);
 }
 
 /// <summary>Puts the player's vehicle back on the road when it has fallen off the edge of the world.</summary>

@@ -193,7 +193,7 @@ public static class TestScene
         hills.Add<Terrain>().TerrainData = data;
     }
 
-    static SceneObject AddCaption() => SceneCaption.Add(Texts.TestSceneCaption, new Vector2(620, 44), 20);
+    static SceneObject AddCaption() => SceneCaption.Add(Texts.TestSceneCaption, 20);
 
     static void AddMesh(SceneObject o, Mesh mesh, Color colour)
     {
