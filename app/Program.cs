@@ -18,6 +18,7 @@ public static class Program
           --frames N            run N frames, then exit
           --screenshot FILE     after the last frame, save the window's image as PNG
           --seed N              seed of the game's random numbers
+          --window WxH          open the window at this size (default 1280x720)
           --camera MODE         start the driving level's camera in chase, hood, wheel or top view
           --check-image FILE    exit 0 when the PNG shows more than one colour, 1 when it is blank
           --help                show this text
@@ -47,6 +48,7 @@ public static class Program
             EchoLog = true,
             StoredSettings = new FileSettingsBackend(FileSettingsBackend.DefaultPath()),
         };
+        if (opt.Window is { } size) options.ScreenSize = size;
         return opt.Headless ? RunHeadless(options, opt) : RunWindowed(options, opt);
     }
 
@@ -126,6 +128,7 @@ internal sealed class AppOptions
     public string? Scene, Screenshot, CheckImage, Camera;
     public bool Headless, Help;
     public int? Frames, Seed;
+    public System.Numerics.Vector2? Window;
 
     public bool Parse(string[] args, out string error)
     {
@@ -155,6 +158,15 @@ internal sealed class AppOptions
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)) { error = "--seed needs a whole number"; return false; }
                     Seed = s; break;
+                case "--window":
+                {
+                    var parts = (Next() ?? "").Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                    { error = "--window needs a size such as 1280x720 (64 to 16384 a side)"; return false; }
+                    Window = new System.Numerics.Vector2(w, h);
+                    break;
+                }
                 default: error = $"Unknown option '{a}'"; return false;
             }
         }

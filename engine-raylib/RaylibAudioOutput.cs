@@ -36,6 +36,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput
         lock (gate)
         {
             if (feeding is not null) { failure = "the sound device is already in use"; return false; }
+            using var quiet = QuietAudioProbe.Begin();
             try
             {
                 RL.InitAudioDevice();

@@ -37,6 +37,8 @@ public static class Texts
     public const string GroundMud = "Mud";
     public const string GroundIce = "Ice";
     public const string GroundSpikeStrip = "Spike Strip";
+    /// <summary>The terrain colliders' material: the ground then comes from the terrain's splat map.</summary>
+    public const string GroundTerrain = "Terrain";
 
     // ---- vehicle objects ----
     public const string ContactParticlesRoot = "Contact Particles";
@@ -131,6 +133,8 @@ public static class Texts
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";
+    public const string TestPanelTimeScale = "Time scale";
+    public const string TestPanelQuality = "Quality";
     public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
 }

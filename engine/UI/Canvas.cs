@@ -14,6 +14,7 @@ public sealed class Canvas : Component
     [Editable] float scaleFactor = 1f;
 
     internal readonly UiDrawList drawList = new();
+    internal CanvasScaler? scaler;
 
     public int SortOrder { get => sortOrder; set => sortOrder = value; }
 
@@ -29,7 +30,18 @@ public sealed class Canvas : Component
         }
     }
 
-    internal float EffectiveScale => float.IsFinite(scaleFactor) && scaleFactor > 0f ? scaleFactor : 1f;
+    internal float EffectiveScale
+    {
+        get
+        {
+            if (scaler is { IsAlive: true, Enabled: true } s && ReferenceEquals(s.SceneObjectOrNull, SceneObjectOrNull))
+            {
+                var ctx = SceneObjectOrNull?.Context ?? EngineContext.CurrentOrNull;
+                return s.ScaleFor(ctx?.ScreenWidth ?? 1280, ctx?.ScreenHeight ?? 720);
+            }
+            return float.IsFinite(scaleFactor) && scaleFactor > 0f ? scaleFactor : 1f;
+        }
+    }
 
     /// <summary>The canvas's own rectangle (null when the object is not a UI object).</summary>
     public UiRect? Rect => SceneObjectOrNull?.Transform as UiRect;
@@ -52,6 +64,7 @@ public sealed class Canvas : Component
     {
         if (Transform is not UiRect) Log.Once($"canvas:{Id}", LogLevel.Warning, $"Canvas on '{Name}' needs a UI object (SceneObject.CreateUi)");
         UiModule.Of(Context)?.AddCanvas(this);
+        scaler ??= SceneObjectOrNull?.Get<CanvasScaler>();
         (Transform as UiRect)?.SyncTree();
     }
 

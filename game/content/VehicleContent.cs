@@ -42,6 +42,18 @@ public static class VehicleContent
     /// <summary>The physic material of a ground kind registered by <see cref="Register"/>, or null.</summary>
     public static PhysicMaterial? Ground(string groundName) => Assets.Load<PhysicMaterial>(Texts.GroundResourcePrefix + groundName);
 
+    /// <summary>
+    /// The splat layers of a terrain whose collider has <see cref="TerrainGround"/>, in this order: a wheel
+    /// takes the ground of the heaviest layer under it.
+    /// </summary>
+    public enum TerrainSurface { Grass, Road, Dirt, Sand }
+
+    /// <summary>The physic material for terrain colliders: the wheels then read the ground from the splat map.</summary>
+    public static PhysicMaterial? TerrainGround => Assets.Load<PhysicMaterial>(Texts.GroundResourcePrefix + Texts.GroundTerrain);
+
+    // The ground entry of each terrain surface, in the order of TerrainSurface.
+    static readonly string[] TerrainSurfaceGrounds = [Texts.GroundGrass, Texts.GroundAsphalt, Texts.GroundGravel, Texts.GroundSand];
+
     static VHX_Settings CreateSettings() => new()
     {
         behaviorTypes = [Simulator(), Racing(), SemiArcade(), Drift(), Fun()],
@@ -176,6 +188,18 @@ public static class VehicleContent
                 deflate = r.Deflate,
             };
         }
-        return new VHX_GroundMaterials { frictions = frictions };
+
+        // Not a table entry itself, so a wheel on a terrain with it goes on to the splat map. Crates and
+        // cones slide on it as on grass.
+        var terrain = new PhysicMaterial(Texts.GroundTerrain) { DynamicFriction = 0.6f, StaticFriction = 0.6f };
+        Assets.Register(Texts.GroundResourcePrefix + Texts.GroundTerrain, terrain);
+        var layers = new SplatmapIndexes[TerrainSurfaceGrounds.Length];
+        for (int k = 0; k < layers.Length; k++)
+            layers[k] = new SplatmapIndexes { index = Array.FindIndex(rows, r => r.Name == TerrainSurfaceGrounds[k]) };
+        return new VHX_GroundMaterials
+        {
+            frictions = frictions,
+            terrainFrictions = [new TerrainFrictions { groundMaterial = terrain, splatmapIndexes = layers }],
+        };
     }
 }

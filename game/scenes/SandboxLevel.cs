@@ -23,6 +23,8 @@ public static class SandboxLevel
     const int HeightRes = 129;
     const int SplatRes = 128;
     const float RoadHalfWidth = 5f;
+    const float SandPitRadius = 10f;
+    static readonly Vector2 SandPit = new(30f, -48f);
 
     static string? startCameraMode;
 
@@ -106,6 +108,13 @@ public static class SandboxLevel
         return 1f - Math.Clamp((d - RoadHalfWidth) / 3f, 0f, 1f);
     }
 
+    // A sand pit on the open ground south-east of the crossing, with a soft edge.
+    static float SandWeight(float x, float z)
+    {
+        float d = Vector2.Distance(new Vector2(x, z), SandPit);
+        return 1f - Math.Clamp((d - SandPitRadius) / 2f, 0f, 1f);
+    }
+
     static void AddTerrain()
     {
         var data = new TerrainData
@@ -123,30 +132,38 @@ public static class SandboxLevel
                 heights[zi, xi] = GroundHeight(x, z) / data.Size.Y;
             }
         data.Heights = heights;
+        // Painted in the order of the terrain surfaces, so each paint is also the ground the wheels read.
         data.TerrainLayers = new[]
         {
             new TerrainLayer { Tint = new Color(0.36f, 0.55f, 0.28f) },
             new TerrainLayer { Tint = new Color(0.22f, 0.22f, 0.24f) },
             new TerrainLayer { Tint = new Color(0.55f, 0.47f, 0.36f) },
+            new TerrainLayer { Tint = new Color(0.86f, 0.77f, 0.52f) },
         };
-        var splat = new float[SplatRes, SplatRes, 3];
+        const int grass = (int)VehicleContent.TerrainSurface.Grass, road = (int)VehicleContent.TerrainSurface.Road;
+        const int dirt = (int)VehicleContent.TerrainSurface.Dirt, sand = (int)VehicleContent.TerrainSurface.Sand;
+        var splat = new float[SplatRes, SplatRes, 4];
         for (int zi = 0; zi < SplatRes; zi++)
             for (int xi = 0; xi < SplatRes; xi++)
             {
                 float x = (xi + 0.5f) / SplatRes * TerrainSize - TerrainSize / 2f;
                 float z = (zi + 0.5f) / SplatRes * TerrainSize - TerrainSize / 2f;
-                float road = Math.Clamp(RoadWeight(x, z) * 1.5f - 0.25f, 0f, 1f);
-                float dirt = Math.Clamp((GroundHeight(x, z) - 4f) / 5f, 0f, 1f) * (1f - road);
-                splat[zi, xi, 0] = 1f - road - dirt;
-                splat[zi, xi, 1] = road;
-                splat[zi, xi, 2] = dirt;
+                float r = Math.Clamp(RoadWeight(x, z) * 1.5f - 0.25f, 0f, 1f);
+                float d = Math.Clamp((GroundHeight(x, z) - 4f) / 5f, 0f, 1f) * (1f - r);
+                float s = SandWeight(x, z) * (1f - r - d);
+                splat[zi, xi, grass] = 1f - r - d - s;
+                splat[zi, xi, road] = r;
+                splat[zi, xi, dirt] = d;
+                splat[zi, xi, sand] = s;
             }
         data.SetAlphamaps(0, 0, splat);
 
         var ground = new SceneObject("Terrain");
         ground.Transform.Position = new Vector3(-TerrainSize / 2f, 0f, -TerrainSize / 2f);
         ground.Add<Terrain>().TerrainData = data;
-        ground.Add<TerrainCollider>().TerrainData = data;
+        var collider = ground.Add<TerrainCollider>();
+        collider.TerrainData = data;
+        collider.SharedMaterial = VehicleContent.TerrainGround;
 
         // Road markings: a dashed centre line along each road.
         var paint = new Material(Shaders.Lit) { Color = new Color(0.95f, 0.92f, 0.8f) };
@@ -226,7 +243,7 @@ public static class SandboxLevel
         return o;
     }
 
-    static void AddCaption() => SceneCaption.Add(Texts.SandboxCaption, new Vector2(1060, 40), 18);
+    static void AddCaption() => SceneCaption.Add(Texts.SandboxCaption, 18);
 }
 
 /// <summary>Puts the player's vehicle back on the road when it has fallen off the edge of the world.</summary>

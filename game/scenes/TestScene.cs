@@ -22,6 +22,7 @@ public static class TestScene
         var groundCollider = ground.Add<BoxCollider>();
         groundCollider.Center = new Vector3(0, -0.5f, 0);
         groundCollider.Size = new Vector3(200, 1, 200);
+        groundCollider.SharedMaterial = VehicleContent.Ground(Texts.GroundGrass);
 
         var boxes = new (Vector3 Pos, Vector3 Size, float Yaw, Color Colour)[]
         {
@@ -192,7 +193,7 @@ public static class TestScene
         hills.Add<Terrain>().TerrainData = data;
     }
 
-    static SceneObject AddCaption() => SceneCaption.Add(Texts.TestSceneCaption, new Vector2(620, 44), 20);
+    static SceneObject AddCaption() => SceneCaption.Add(Texts.TestSceneCaption, 20);
 
     static void AddMesh(SceneObject o, Mesh mesh, Color colour)
     {

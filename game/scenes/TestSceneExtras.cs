@@ -15,12 +15,13 @@ public static class TestSceneExtras
     public static TestPanel AddPanel(Transform canvas, Transform dropNear)
     {
         if (Scene.FindFirst<UiEventSystem>(includeInactive: true) is null) new SceneObject("Event System").Add<UiEventSystem>();
-        var panel = Rect("Controls", canvas, new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(300, 150));
+        // The controls keep the left column; their names stand to their right.
+        var panel = Rect("Controls", canvas, new Vector2(0, 0), new Vector2(0, 0), new Vector2(12, 12), new Vector2(412, 150));
         panel.SceneObject.Add<Image>().Color = new Color(0, 0, 0, 0.45f);
         var logic = panel.SceneObject.Add<TestPanel>();
         logic.DropNear = dropNear;
 
-        var drop = Rect("Drop Crate", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(276, 34));
+        var drop = Rect("Drop Crate", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -12), new Vector2(388, 34));
         var dropImage = drop.SceneObject.Add<Image>();
         dropImage.Color = new Color(0.25f, 0.45f, 0.85f);
         var button = drop.SceneObject.Add<PushButton>();
@@ -42,6 +43,7 @@ public static class TestSceneExtras
         slider.Value = 1f;
         slider.OnValueChanged.AddListener(logic.SetTimeScale);
         logic.SpeedSlider = slider;
+        Label(Rect("Time Scale Label", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(300, -58), new Vector2(112, 24)), Texts.TestPanelTimeScale);
 
         var quality = Rect("Quality", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(12, -100), new Vector2(276, 34));
         quality.SceneObject.Add<Image>().Color = new Color(0.2f, 0.2f, 0.25f);
@@ -52,6 +54,7 @@ public static class TestSceneExtras
         dropdown.RefreshCaption();
         dropdown.OnValueChanged.AddListener(logic.SetQuality);
         logic.QualityDropdown = dropdown;
+        Label(Rect("Quality Label", panel, new Vector2(0, 1), new Vector2(0, 1), new Vector2(300, -100), new Vector2(112, 34)), Texts.TestPanelQuality);
         return logic;
     }
 

@@ -94,6 +94,37 @@ public class LayoutTests
         V.Near(new RectF(500 - 25, 300 - 10, 50, 20), r.ScreenBounds);
     }
 
+    // Reference 400 x 300 on the fixture's 800 x 600 screen, then other screens.
+    [Theory]
+    [InlineData(800, 600, 2f)]
+    [InlineData(200, 150, 0.5f)]
+    [InlineData(1600, 300, 1f)]     // the height limits
+    [InlineData(4000, 3000, 3f)]    // held at the largest scale
+    [InlineData(40, 30, 0.25f)]     // held at the smallest
+    public void A_scaler_fits_the_reference_layout_whole_on_any_screen(int w, int h, float scale)
+    {
+        using var f = new UiFixture();
+        f.Canvas.ScaleFactor = 5f;     // ignored while the scaler is on
+        var scaler = f.CanvasObject.Add<CanvasScaler>();
+        scaler.ReferenceResolution = new Vector2(400, 300);
+        scaler.MinScale = 0.25f;
+        scaler.MaxScale = 3f;
+        // A panel filling the reference screen's bottom-left corner to its top-right one.
+        var panel = (UiRect)SceneObject.CreateUi("panel", f.CanvasObject.Transform).Transform;
+        panel.AnchorMin = panel.AnchorMax = panel.Pivot = Vector2.Zero;
+        panel.SizeDelta = new Vector2(400, 300);
+        f.Host.SetScreenSize(w, h);
+        f.Host.Frame();
+
+        V.Near(new RectF(0, 0, 400 * scale, 300 * scale), panel.ScreenBounds);
+        V.Near(new Vector2(w, h) / scale, f.Root.Size);
+        if (scale is > 0.25f and < 3f) Assert.True(panel.ScreenBounds.Width <= w + 0.01f && panel.ScreenBounds.Height <= h + 0.01f);
+
+        scaler.Enabled = false;
+        f.Host.Frame();
+        V.Near(new RectF(0, 0, 400 * 5f, 300 * 5f), panel.ScreenBounds);
+    }
+
     [Fact]
     public void Canvas_rectangle_follows_the_screen_and_ignores_moves()
     {
