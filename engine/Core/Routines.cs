@@ -84,6 +84,7 @@ internal sealed class Routines(EngineContext ctx)
 
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
+        MainThread.Check(ctx, "StartRoutine");
         if (!owner.IsAlive || owner.IsDestroyPending || !owner.SceneObject.activeInHierarchy)
         {
             ctx.LogWarning($"StartRoutine on '{owner.Name}' ignored: its object is inactive or destroyed");
@@ -291,6 +292,7 @@ internal sealed class TimedCalls(EngineContext ctx)
 
     public void Add(Behaviour owner, Action method, float delay)
     {
+        MainThread.Check(ctx, "CallLater");
         if (!owner.IsAlive) return;
         double d = ctx.Time.NowDouble + Math.Max(0f, float.IsNaN(delay) ? 0f : delay);
         entries.Add(new Entry(owner, method, d, ++seq));
