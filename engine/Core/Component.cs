@@ -30,6 +30,7 @@ public abstract class Component : EngineObject
         get => enabled;
         set
         {
+            MainThread.Check(owner?.Context, "Component.Enabled");
             if (enabled == value) return;
             enabled = value;
             if (IsAlive && owner is not null) owner.Context.OnEnabledChanged(this);

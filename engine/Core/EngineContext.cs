@@ -18,7 +18,18 @@ internal sealed partial class EngineContext
     public static EngineContext Current => current ?? throw new InvalidOperationException("No engine host is running on this thread.");
     public static EngineContext? CurrentOrNull => current;
 
-    internal static void MakeCurrent(EngineContext? c) => current = c;
+    internal static void MakeCurrent(EngineContext? c)
+    {
+        current = c;
+#if DEBUG
+        // The thread that drives a host is its main thread (see MainThread).
+        if (c is not null) c.mainThreadId = Environment.CurrentManagedThreadId;
+#endif
+    }
+
+#if DEBUG
+    internal int mainThreadId = Environment.CurrentManagedThreadId;
+#endif
 
     long nextId;
 

@@ -11,8 +11,8 @@ public abstract class Wait
     public static readonly Wait PhysicsStep = new PhysicsStepWait();
     public static readonly Wait EndOfFrame = new EndOfFrameWait();
 
-    /// <summary>Scaled seconds; 0 or less means the next frame.</summary>
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds);
+    /// <summary>Scaled seconds; 0 or less means the next frame. Allocates nothing for a duration used before.</summary>
+    public static Wait Seconds(float seconds) => SecondsWait.Of(seconds);
 
     /// <summary>Checked from the next frame on.</summary>
     public static Wait Until(Func<bool> condition) => new UntilWait(condition);
@@ -20,7 +20,30 @@ public abstract class Wait
     internal sealed class NextFrameWait : Wait { }
     internal sealed class PhysicsStepWait : Wait { }
     internal sealed class EndOfFrameWait : Wait { }
-    internal sealed class SecondsWait(float s) : Wait { public readonly float S = s; }
+    internal sealed class SecondsWait : Wait
+    {
+        public readonly float S;
+        SecondsWait(float s) { S = s; }
+
+        // Routines wait the same few durations over and over, so each duration gets one shared instance and
+        // a wait per frame makes no garbage. The instances never change, so hosts on other threads can share
+        // them, and a routine may keep one and yield it again. Past the cap (durations drawn at random) a
+        // wait is a fresh object again.
+        const int MaxShared = 1024;
+        static readonly System.Collections.Concurrent.ConcurrentDictionary<int, SecondsWait> shared = new();
+        static readonly SecondsWait NoDelay = new(0f);
+        static int sharedCount;
+
+        internal static SecondsWait Of(float seconds)
+        {
+            if (!(seconds > 0f)) return NoDelay; // zero, negative and NaN all mean the next frame
+            int key = BitConverter.SingleToInt32Bits(seconds);
+            if (shared.TryGetValue(key, out var w)) return w;
+            w = new SecondsWait(seconds);
+            if (Volatile.Read(ref sharedCount) < MaxShared && shared.TryAdd(key, w)) Interlocked.Increment(ref sharedCount);
+            return w;
+        }
+    }
     internal sealed class UntilWait(Func<bool> c) : Wait { public readonly Func<bool> Condition = c; }
 }
 
@@ -61,6 +84,7 @@ internal sealed class Routines(EngineContext ctx)
 
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
+        MainThread.Check(ctx, "StartRoutine");
         if (!owner.IsAlive || owner.IsDestroyPending || !owner.SceneObject.activeInHierarchy)
         {
             ctx.LogWarning($"StartRoutine on '{owner.Name}' ignored: its object is inactive or destroyed");
@@ -268,6 +292,7 @@ internal sealed class TimedCalls(EngineContext ctx)
 
     public void Add(Behaviour owner, Action method, float delay)
     {
+        MainThread.Check(ctx, "CallLater");
         if (!owner.IsAlive) return;
         double d = ctx.Time.NowDouble + Math.Max(0f, float.IsNaN(delay) ? 0f : delay);
         entries.Add(new Entry(owner, method, d, ++seq));

@@ -24,6 +24,7 @@ public sealed class SceneObject : EngineObject
 
     internal SceneObject(string name, Type transformType, EngineContext ctx) : base(name)
     {
+        MainThread.Check(ctx, "Creating a scene object");
         Context = ctx;
         var t = (Transform)Activator.CreateInstance(transformType)!;
         Transform = t;
@@ -46,7 +47,12 @@ public sealed class SceneObject : EngineObject
 
     public Transform Transform { get; }
 
-    public string Tag { get; set; } = Tags.Untagged;
+    public string Tag
+    {
+        get => tag;
+        set { MainThread.Check(Context, "SceneObject.Tag"); tag = value; }
+    }
+    string tag = Tags.Untagged;
 
     public bool CompareTag(string tag) => Tag == tag;
 
@@ -55,6 +61,7 @@ public sealed class SceneObject : EngineObject
         get => layer;
         set
         {
+            MainThread.Check(Context, "SceneObject.Layer");
             if (value < 0 || value > 31) { Log.Once($"layer:{Id}", LogLevel.Warning, $"Layer {value} on '{Name}' is out of range 0..31"); return; }
             layer = value;
         }
@@ -73,6 +80,7 @@ public sealed class SceneObject : EngineObject
 
     public void SetActive(bool value)
     {
+        MainThread.Check(Context, "SceneObject.SetActive");
         if (!IsAlive || activeSelf == value) return;
         Context.SetActive(this, value);
     }
@@ -83,6 +91,7 @@ public sealed class SceneObject : EngineObject
 
     public Component Add(Type type)
     {
+        MainThread.Check(Context, "Adding a component");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type");
         return Context.AddComponent(this, type);

@@ -97,12 +97,16 @@ public sealed class MemorySettingsBackend : ISettingsBackend
 /// never get confused when read back:
 /// <code>{ "volume": {"t":"f","v":0.8}, "laps": {"t":"i","v":3}, "name": {"t":"s","v":"Ada"} }</code>
 /// Non-finite floats are written as the strings "NaN", "Infinity" and "-Infinity".
-/// A file that cannot be read, or whose entries had to be skipped, is copied to <c>&lt;name&gt;.bad</c>
-/// before the next write replaces it.
+/// A file that cannot be read, is larger than <see cref="MaxFileBytes"/>, or whose entries had to be skipped,
+/// is copied to <c>&lt;name&gt;.bad</c> when that is found (or, if the copy fails then, before the next write
+/// replaces it).
 /// </summary>
 public sealed class FileSettingsBackend : ISettingsBackend
 {
     const string TempSuffix = ".tmp";
+
+    /// <summary>Largest file read or written. Settings are small; a bigger file is damage, not data.</summary>
+    public const int MaxFileBytes = 4 * 1024 * 1024;
 
     public FileSettingsBackend(string path)
     {
@@ -144,16 +148,21 @@ public sealed class FileSettingsBackend : ISettingsBackend
     {
         problem = null;
         RemoveStaleTemps();
-        byte[] bytes;
+        byte[]? bytes;
         try
         {
             if (!File.Exists(FilePath)) return true;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = ReadBounded(FilePath, MaxFileBytes);
         }
         catch (Exception e)
         {
             keepAside = true;
             problem = $"'{FilePath}' could not be read ({e.Message}); starting empty";
+            return false;
+        }
+        if (bytes is null)
+        {
+            problem = $"'{FilePath}' is larger than {MaxFileBytes / (1024 * 1024)} MB, so it is not read; starting empty, {KeepAside()}";
             return false;
         }
         if (bytes.Length == 0) return true;
@@ -177,16 +186,45 @@ public sealed class FileSettingsBackend : ISettingsBackend
         catch (Exception e) when (e is JsonException or ArgumentException or DecoderFallbackException or InvalidOperationException)
         {
             into.Clear();
-            keepAside = true;
-            problem = $"'{FilePath}' is corrupt ({e.Message}); starting empty, the file is kept as '{BadPath}'";
+            problem = $"'{FilePath}' is corrupt ({e.Message}); starting empty, {KeepAside()}";
             return false;
         }
         if (skipped > 0)
+            problem = $"'{FilePath}': skipped {skipped} malformed entr{(skipped == 1 ? "y" : "ies")} (first: '{firstSkipped}'); {KeepAside()}";
+        return true;
+    }
+
+    /// <summary>The file's bytes, or null when it holds more than the limit (nothing is read then).</summary>
+    static byte[]? ReadBounded(string path, int limit)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (fs.Length > limit) return null;
+        int expected = (int)fs.Length;
+        // One byte of room tells a file that grew while it was read from one that did not.
+        var buffer = new byte[expected + 1];
+        int read = 0, n;
+        while (read < buffer.Length && (n = fs.Read(buffer, read, buffer.Length - read)) > 0) read += n;
+        if (read > expected) throw new IOException("it changed while it was read");
+        return buffer.AsSpan(0, read).ToArray();
+    }
+
+    /// <summary>
+    /// Copies the unusable file to the .bad path now, so the copy the warning names exists; when that fails the
+    /// next write tries again and refuses to replace the file until it succeeds. Returns the warning's ending.
+    /// </summary>
+    string KeepAside()
+    {
+        try
+        {
+            File.Copy(FilePath, BadPath, overwrite: true);
+            keepAside = false;
+            return $"the file is kept as '{BadPath}'";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             keepAside = true;
-            problem = $"'{FilePath}': skipped {skipped} malformed entr{(skipped == 1 ? "y" : "ies")} (first: '{firstSkipped}'); the file is kept as '{BadPath}'";
+            return $"the file could not be kept as '{BadPath}' yet ({e.Message}) and is not replaced until it is";
         }
-        return true;
     }
 
     static bool TryReadValue(JsonElement e, out SettingValue value)
@@ -246,6 +284,12 @@ public sealed class FileSettingsBackend : ISettingsBackend
                 catch (Exception e) { problem = $"could not keep '{FilePath}' aside as '{BadPath}' ({e.Message})"; return false; }
             }
             byte[] bytes = Encode(entries);
+            if (bytes.Length > MaxFileBytes)
+            {
+                // Such a file would be refused when read back: keep the old one instead.
+                problem = $"'{FilePath}': the settings take {bytes.Length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a settings file may hold";
+                return false;
+            }
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 if (FailAfterBytes is int n)

@@ -200,6 +200,7 @@ public class Transform : Component
 
     public void SetSiblingIndex(int index)
     {
+        MainThread.Check(owner?.Context, "Transform.SetSiblingIndex");
         if (parent is null) return;
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
@@ -228,6 +229,7 @@ public class Transform : Component
 
     public void SetParent(Transform? newParent, bool keepWorldPose = true)
     {
+        MainThread.Check(owner?.Context, "Transform.SetParent");
         if (!IsAlive || newParent == parent) return;
         if (newParent is not null && (newParent.IsChildOf(this) || !newParent.IsAlive)) return;
         Vector3 wp = default, ws = default; Quaternion wr = default;
@@ -285,7 +287,11 @@ public class Transform : Component
 
     SceneObject? owner => SceneObjectOrNull;
 
-    bool Writable() => IsAlive;
+    bool Writable()
+    {
+        MainThread.Check(owner?.Context, "Setting a transform's pose");
+        return IsAlive;
+    }
 
     static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
     static bool IsFinite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);

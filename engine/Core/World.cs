@@ -8,6 +8,7 @@ public static class World
     /// <summary>Destroys at the end of the frame in which the delay (scaled seconds) has passed.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds = 0f)
     {
+        MainThread.Check(obj, "World.Destroy");
         if (obj is null || !obj.IsAlive) return;
         var ctx = EngineContext.CurrentOrNull;
         if (ctx is null) { obj.IsAlive = false; obj.OnAssetDestroyed(); return; }
@@ -17,6 +18,7 @@ public static class World
     /// <summary>Destroys at once (deferred when called inside an activation batch).</summary>
     public static void DestroyNow(EngineObject? obj)
     {
+        MainThread.Check(obj, "World.DestroyNow");
         if (obj is null || !obj.IsAlive) return;
         var ctx = EngineContext.CurrentOrNull;
         if (ctx is null) { obj.IsAlive = false; obj.OnAssetDestroyed(); return; }
@@ -26,6 +28,7 @@ public static class World
     /// <summary>Moves the object's root into the persistent set: it survives scene switches.</summary>
     public static void KeepAcrossScenes(SceneObject obj)
     {
+        MainThread.Check(obj, "World.KeepAcrossScenes");
         if (!obj.IsAlive || obj.IsTemplate) return;
         var root = obj.Transform.Root.SceneObject;
         var ctx = root.Context;
@@ -64,6 +67,7 @@ public static class World
     static T CloneCore<T>(T original, Transform? parent, Vector3? pos, Quaternion? rot, bool keepLocal) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
+        MainThread.Check(original, "World.Clone");
         var ctx = EngineContext.Current;
         SceneObject src;
         switch (original)

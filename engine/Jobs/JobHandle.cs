@@ -2,8 +2,8 @@ namespace Sandbox.Engine.Jobs;
 
 /// <summary>
 /// Names one scheduled job (or a group of them). Default means "nothing": it is complete and no
-/// dependency. Handles stay valid after completion: completing again returns at once, or throws the
-/// same failure again.
+/// dependency. Handles stay valid after completion: completing again returns at once. A failure is
+/// thrown by the first complete of each handle it reached, then forgotten.
 /// </summary>
 public readonly struct JobHandle : IEquatable<JobHandle>
 {

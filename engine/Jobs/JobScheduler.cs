@@ -374,19 +374,27 @@ internal sealed class JobScheduler : IDisposable
         using (gate.Enter()) return n.id != h.id || n.state == JobState.Done;
     }
 
-    internal void Complete(JobHandle h)
+    internal void Complete(JobHandle h) => Complete(h, report: true);
+
+    /// <summary>
+    /// A failure is kept for a handle only until that handle reports it: reporting clears it, so a failed
+    /// job costs nothing once its owner has seen the exception. Not reporting (CompleteAll) keeps it.
+    /// </summary>
+    void Complete(JobHandle h, bool report)
     {
         var n = h.node!;
         if (n.id != h.id)
         {
-            if (failures.Count > 0 && failures.TryGetValue(h.id, out var f)) throw new JobException(f.Job, f.Error);
+            if (report && failures.Count > 0 && failures.Remove(h.id, out var f)) throw new JobException(f.Job, f.Error);
             return;
         }
         CheckCaller();
         Exception? err = null;
         string? job = null;
         CompleteTree(h, ref err, ref job);
-        if (err is not null) throw new JobException(job ?? "job", err);
+        if (err is null || !report) return;
+        failures.Remove(h.id);
+        throw new JobException(job ?? "job", err);
     }
 
     void CompleteTree(JobHandle h, ref Exception? err, ref string? job)
@@ -427,15 +435,14 @@ internal sealed class JobScheduler : IDisposable
         freeNodes.Push(n);
     }
 
-    /// <summary>Completes every pending job; failures stay stored for their own handles.</summary>
+    /// <summary>Completes every pending job; failures stay stored until their own handles report them.</summary>
     internal void CompleteAll()
     {
         CheckCaller();
         while (live.Count > 0)
         {
             var n = live[^1];
-            try { Complete(new JobHandle(n, n.id)); }
-            catch (JobException) { }
+            Complete(new JobHandle(n, n.id), report: false);
         }
     }
 

@@ -22,7 +22,7 @@ public static class Jobs
     /// <summary>Wakes the workers so the jobs scheduled so far start during the rest of the frame.</summary>
     public static void StartScheduled() => Scheduler.StartScheduled();
 
-    /// <summary>Completes every pending job of the host without reporting failures (their handles still do).</summary>
+    /// <summary>Completes every pending job of the host without reporting failures (each handle still reports its own, once).</summary>
     public static void CompleteAll() => Scheduler.CompleteAll();
 
     /// <summary>Runs the job now on this thread; its exception propagates unwrapped.</summary>

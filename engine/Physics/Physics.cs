@@ -7,7 +7,14 @@ namespace Sandbox.Engine.Physics;
 /// <summary>World settings, the layer collision matrix and queries of the running host.</summary>
 public static class Physics
 {
-    static PhysicsModule? M => PhysicsModule.Of(EngineContext.CurrentOrNull);
+    static PhysicsModule? M
+    {
+        get
+        {
+            MainThread.Check("Physics");
+            return PhysicsModule.Of(EngineContext.CurrentOrNull);
+        }
+    }
 
     public static Vector3 Gravity
     {

@@ -22,6 +22,12 @@ public sealed class KitBody : Behaviour
     [Editable] float damageImpulse = 50f;
     [Editable] float scatterSpeed = 1.5f;
 
+    /// <summary>
+    /// Fastest a fragment is sent off by a demolition or a blast (m/s). Pieces flung faster cross a wall
+    /// between two physics steps and mostly look like a glitch.
+    /// </summary>
+    public const float MaxScatterSpeed = 40f;
+
     readonly List<KitBody> fragments = new();
     Bounds initialBounds;
     bool damageQueued;
@@ -37,8 +43,11 @@ public sealed class KitBody : Behaviour
     /// <summary>Contact impulse (N·s) above which damage demolishes the body.</summary>
     public float DamageImpulse { get => damageImpulse; set { if (float.IsFinite(value)) damageImpulse = MathF.Max(0f, value); } }
 
-    /// <summary>Outward speed (m/s) fragments get on top of the body's own velocity.</summary>
-    public float ScatterSpeed { get => scatterSpeed; set { if (float.IsFinite(value)) scatterSpeed = MathF.Max(0f, value); } }
+    /// <summary>Outward speed (m/s) fragments get on top of the body's own velocity; 0..<see cref="MaxScatterSpeed"/>.</summary>
+    public float ScatterSpeed { get => scatterSpeed; set { if (float.IsFinite(value)) scatterSpeed = Math.Clamp(value, 0f, MaxScatterSpeed); } }
+
+    // Scenes and cloning write the field directly.
+    float Scatter => float.IsFinite(scatterSpeed) ? Math.Clamp(scatterSpeed, 0f, MaxScatterSpeed) : 0f;
 
     /// <summary>The pieces of the demolition, filled when it happens.</summary>
     public List<KitBody> Fragments => fragments;
@@ -127,6 +136,7 @@ public sealed class KitBody : Behaviour
         var centre = bounds.Center;
         float pieceMass = totalMass / (n * n * n);
         int layer = SceneObject.Layer;
+        float scatter = Scatter;
         int index = 0;
         for (int ix = 0; ix < n; ix++)
             for (int iy = 0; iy < n; iy++)
@@ -141,11 +151,13 @@ public sealed class KitBody : Behaviour
                     o.Add<BoxCollider>().Size = cell;
                     var rb = o.Add<RigidBody>();
                     rb.Mass = pieceMass;
+                    // Small, light and flung fast: a discrete step would let pieces pass through walls and floors.
+                    rb.CollisionDetection = CollisionDetection.Continuous;
                     var v = dynamic ? body!.GetPointVelocity(at) : Vector3.Zero;
                     var outward = at - centre;
-                    if (outward.LengthSquared() > 1e-10f) v += Vector3.Normalize(outward) * scatterSpeed;
+                    if (outward.LengthSquared() > 1e-10f) v += Vector3.Normalize(outward) * scatter;
                     rb.Velocity = v;
-                    rb.AngularVelocity = Tumble(index) * (scatterSpeed * 1.5f) + (dynamic ? body!.AngularVelocity : Vector3.Zero);
+                    rb.AngularVelocity = Tumble(index) * (scatter * 1.5f) + (dynamic ? body!.AngularVelocity : Vector3.Zero);
                     var kb = o.Add<KitBody>();
                     kb.demolitionType = DemolitionType.None;
                     kb.damageEnabled = damageEnabled;

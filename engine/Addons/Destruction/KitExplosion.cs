@@ -5,7 +5,9 @@ namespace Sandbox.Engine.Addons.Destruction;
 
 /// <summary>
 /// A blast at the object's position: demolishes the run-time kit bodies in reach, then gives every body
-/// in reach (the new fragments included) one explosion impulse.
+/// in reach (the new fragments included) one explosion impulse. Kit bodies (fragments above all, which
+/// are light) leave the blast no faster than <see cref="KitBody.MaxScatterSpeed"/>, or than they already
+/// moved.
 /// </summary>
 public sealed class KitExplosion : Component
 {
@@ -48,9 +50,21 @@ public sealed class KitExplosion : Component
 
         // The push fades to nothing at the radius, so fragments lying beyond it stay put.
         foreach (var body in pushed)
-            if (body.IsAlive && !body.IsKinematic) body.AddExplosionForce(strength, centre, radius, 0f, ForceMode.Impulse);
+        {
+            if (!body.IsAlive || body.IsKinematic) continue;
+            float before = body.Velocity.Length();
+            body.AddExplosionForce(strength, centre, radius, 0f, ForceMode.Impulse);
+            if (body.Get<KitBody>() is not null) CapSpeed(body, MathF.Max(before, KitBody.MaxScatterSpeed));
+        }
         pushed.Clear();
         inReach.Clear();
+    }
+
+    static void CapSpeed(RigidBody body, float max)
+    {
+        var v = body.Velocity;
+        float speed = v.Length();
+        if (speed > max) body.Velocity = v * (max / speed);
     }
 
     void AddOnce(RigidBody b)

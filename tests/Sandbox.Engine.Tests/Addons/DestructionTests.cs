@@ -5,11 +5,12 @@ using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
+using Xunit.Abstractions;
 using PhysicsWorld = Sandbox.Engine.Physics.Physics;
 
 namespace Sandbox.Engine.Tests.Addons;
 
-public class DestructionTests
+public class DestructionTests(ITestOutputHelper output)
 {
     static Host NewHost() => Host.Headless(new HostOptions { StepLength = 0.02f });
 
@@ -286,6 +287,59 @@ public class DestructionTests
         {
             var y = f.Transform.Position.Y;
             Assert.InRange(y, 0f, 1f); // resting on the ground, not through it
+        });
+    }
+
+    static void Slab(Vector3 at, Vector3 size)
+    {
+        var o = new SceneObject("slab");
+        o.Transform.Position = at;
+        o.Add<BoxCollider>().Size = size;
+    }
+
+    [Fact]
+    public void A_fragment_shot_at_a_thin_wall_at_300_metres_a_second_stops_at_it()
+    {
+        using var host = NewHost();
+        Slab(new Vector3(5, 0, 0), new Vector3(0.1f, 4, 4));
+        var kb = Crate(Vector3.Zero, new Vector3(0.4f, 0.4f, 0.4f));
+        kb.FragmentsPerAxis = 1;
+        kb.DemolishNow();
+        var piece = Assert.Single(kb.Fragments).Get<RigidBody>()!;
+        piece.UseGravity = false;
+        piece.Velocity = new Vector3(300, 0, 0); // 6 m per step, sixty times the wall's thickness
+        host.FrameWithSteps(10);
+        output.WriteLine($"fragment at x = {piece.Transform.Position.X:0.###} m, wall face at 4.95 m");
+        Assert.True(piece.Transform.Position.X < 5f, $"the fragment passed through the wall to x = {piece.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void A_huge_blast_scatters_fragments_at_a_capped_speed_that_stay_inside_thin_walls()
+    {
+        using var host = NewHost();
+        // A thin floor under the crate and a thin wall beside it.
+        Slab(new Vector3(0, -1.05f, 0), new Vector3(400, 0.1f, 400));
+        Slab(new Vector3(3, 0, 0), new Vector3(0.1f, 100, 100));
+        var kb = Crate(new Vector3(0, 0, 0), Vector3.One, mass: 8f);
+        kb.ScatterSpeed = 1e6f;
+        Assert.Equal(KitBody.MaxScatterSpeed, kb.ScatterSpeed);
+
+        var blast = new SceneObject("blast").Add<KitExplosion>();
+        blast.Transform.Position = new Vector3(-0.6f, 0.6f, 0);
+        blast.Radius = 5f;
+        blast.Strength = 5000f; // 625 kg·m/s per 1 kg piece uncapped
+        blast.Explode();
+        Assert.True(kb.IsDemolished);
+        float fastest = 0f;
+        foreach (var f in kb.Fragments) fastest = MathF.Max(fastest, f.Get<RigidBody>()!.Velocity.Length());
+        output.WriteLine($"fastest fragment after the blast: {fastest:0.#} m/s (cap {KitBody.MaxScatterSpeed} m/s)");
+        Assert.InRange(fastest, KitBody.MaxScatterSpeed * 0.5f, KitBody.MaxScatterSpeed + 1e-3f);
+
+        host.RunFor(1f);
+        Assert.All(kb.Fragments, f =>
+        {
+            var p = f.Transform.Position;
+            Assert.True(p.Y > -1f && p.X < 3f, $"{f.Name} passed through a wall to {p}");
         });
     }
 }

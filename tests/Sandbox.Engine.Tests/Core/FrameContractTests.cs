@@ -194,6 +194,30 @@ public class RoutineTests
         Assert.Equal(expected, r.Log[1]);
     }
 
+    public class Kept : Runner
+    {
+        public IEnumerator Twice(Wait kept)
+        {
+            yield return kept;
+            Log.Add($"first@{Time.FrameCount}");
+            yield return Wait.Seconds(0.05f); // another duration in between must not change the kept one
+            yield return kept;
+            Log.Add($"second@{Time.FrameCount}");
+        }
+    }
+
+    [Fact]
+    public void A_kept_seconds_wait_yielded_again_waits_its_full_duration_each_time()
+    {
+        using var host = TestHosts.New();
+        var r = new SceneObject("r").Add<Kept>();
+        host.Frame(); // frame 1
+        r.StartRoutine(r.Twice(Wait.Seconds(0.1f)));
+        host.Frames(30);
+        // At 60 fps: 0.1 s after frame 1 is frame 7; 0.05 s more is frame 10; 0.1 s more is frame 16.
+        Assert.Equal(new[] { "first@7", "second@16" }, r.Log);
+    }
+
     [Fact]
     public void Until_is_checked_from_the_next_frame_and_handles_wait_for_routines()
     {

@@ -116,6 +116,8 @@ public sealed class SettingsFileTests : IDisposable
             Assert.False(StoredSettings.HasKey("name"), why);
             Assert.Equal(1, host.Log.Count(LogLevel.Warning));
             Assert.True(host.Log.Contains(FilePath, LogLevel.Warning), why);
+            // The copy the warning names exists as soon as the warning does.
+            Assert.Equal(content, File.ReadAllBytes(backend.BadPath));
 
             // Nothing written yet: the file is untouched.
             host.Frames(3, 0.5f);
@@ -147,10 +149,60 @@ public sealed class SettingsFileTests : IDisposable
         Assert.False(StoredSettings.HasKey("worse"));
         Assert.Equal(1, host.Log.Count(LogLevel.Warning));
         Assert.True(host.Log.Contains("'bad'", LogLevel.Warning));
+        Assert.Equal(text, File.ReadAllText(backend.BadPath));
 
         StoredSettings.SetInt("laps", 4);
         Assert.True(StoredSettings.Save());
         Assert.Equal(text, File.ReadAllText(backend.BadPath));
+    }
+
+    [Fact]
+    public void OversizedFileIsNotReadButLoggedOnceReadAsEmptyAndKeptAside()
+    {
+        // Well-formed, but padded past the limit: refused on its size alone, without reading it whole.
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        long size = FileSettingsBackend.MaxFileBytes + 1;
+        using (var fs = new FileStream(FilePath, FileMode.Create))
+        {
+            var head = Encoding.UTF8.GetBytes("{\"laps\":{\"t\":\"i\",\"v\":3}}");
+            fs.Write(head);
+            fs.Write(Enumerable.Repeat((byte)' ', (int)(size - head.Length)).ToArray());
+        }
+        using (var host = Open(out var backend))
+        {
+            Assert.False(StoredSettings.HasKey("laps"));
+            Assert.Equal(1, host.Log.Count(LogLevel.Warning));
+            Assert.True(host.Log.Contains(backend.BadPath, LogLevel.Warning));
+            Assert.Equal(size, new FileInfo(backend.BadPath).Length);
+            Assert.Equal(size, new FileInfo(FilePath).Length);
+
+            StoredSettings.SetInt("fresh", 1);
+            Assert.True(StoredSettings.Save());
+            host.Frames(3, 0.5f);
+            Assert.Equal(1, host.Log.Count(LogLevel.Warning));
+            Assert.True(new FileInfo(FilePath).Length < 1024);
+        }
+        using (var host = Open(out _))
+        {
+            Assert.Equal(1, StoredSettings.GetInt("fresh"));
+            Assert.Empty(host.Log.Entries);
+        }
+    }
+
+    [Fact]
+    public void SettingsTooLargeForTheFileAreNotWrittenAndTheOldFileStays()
+    {
+        using (Open(out _)) StoredSettings.SetString("name", "old");
+        byte[] before = File.ReadAllBytes(FilePath);
+        using var host = Open(out _);
+        string big = new('x', StoredSettings.MaxValueBytes);
+        for (int i = 0; i * StoredSettings.MaxValueBytes <= FileSettingsBackend.MaxFileBytes; i++)
+            Assert.True(StoredSettings.SetString("big" + i, big));
+        Assert.False(StoredSettings.Save());
+        Assert.Equal(before, File.ReadAllBytes(FilePath));
+        Assert.Empty(TempFiles());
+        Assert.Equal(1, host.Log.Count(LogLevel.Warning));
+        Assert.True(host.Log.Contains("could not be written", LogLevel.Warning));
     }
 
     [Theory]

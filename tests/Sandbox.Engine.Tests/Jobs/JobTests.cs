@@ -135,7 +135,7 @@ public class JobTests
 
     [Theory]
     [MemberData(nameof(Modes))]
-    public void JobExceptionSurfacesAtEveryCompleteAndStopsDependents(JobMode mode)
+    public void JobExceptionIsReportedOnceAtItsHandleAndStopsDependents(JobMode mode)
     {
         using var host = NewHost(mode);
         using var marks = new NativeArray<int>(2);
@@ -148,10 +148,12 @@ public class JobTests
         Assert.IsType<InvalidOperationException>(e.InnerException);
         Assert.Equal("boom", e.InnerException!.Message);
         Assert.Equal(nameof(ThrowJob), e.JobName);
-        Assert.Throws<JobException>(() => bad.Complete());
+        // Reported once, then forgotten: a later complete of the same handle is quiet.
+        bad.Complete();
 
         var d = Assert.Throws<JobException>(() => dependent.Complete());
         Assert.Equal(nameof(ThrowJob), d.JobName);
+        dependent.Complete();
         Assert.Equal(0, after[0]);
         Assert.Equal(1, marks[0]);
 
@@ -171,8 +173,29 @@ public class JobTests
         var last = new MarkJob { Marks = marks, Index = 1, Value = 5 }.Schedule(JobHandle.Combine(ok, bad));
         Assert.Throws<JobException>(() => last.Complete());
         Assert.Throws<JobException>(() => bad.Complete());
+        bad.Complete();
+        last.Complete();
         ok.Complete();
         Assert.Equal(1, marks[1]);
+    }
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void FailuresSwallowedByCompleteAllAreReportedOnceByTheirHandles(JobMode mode)
+    {
+        using var host = NewHost(mode);
+        using var marks = new NativeArray<int>(2);
+        var bad = new ThrowJob { Marks = marks }.Schedule();
+        var combined = JobHandle.Combine(bad, new MarkJob { Marks = marks, Index = 1, Value = 3 }.Schedule());
+        JobSystem.StartScheduled();
+        JobSystem.CompleteAll();
+        Assert.Throws<JobException>(() => bad.Complete());
+        Assert.Throws<JobException>(() => combined.Complete());
+        bad.Complete();
+        combined.Complete();
+        // A job scheduled on a reported failure runs: the failure was handled where it was reported.
+        new MarkJob { Marks = marks, Index = 1, Value = 8 }.Schedule(bad).Complete();
+        Assert.Equal(8, marks[1]);
     }
 
     [Theory]
