@@ -8,7 +8,8 @@ namespace Sandbox.Engine.Physics;
 /// <summary>
 /// A joint whose six axes (in the joint frame: X = Axis, Y = SecondaryAxis made orthogonal, Z = X × Y) are each
 /// locked, limited or free relative to the rest relation. Limited linear axes share one distance; angular X has a
-/// low and high twist limit and Y/Z a swing limit. Limit springs soften the limits.
+/// low and high twist limit (a turn about +X goes toward the high one), and angular Y and Z each their own swing
+/// limit (both limited make an elliptical cone). Limit springs soften the limits.
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {
@@ -179,40 +180,76 @@ public sealed class ConfigurableJoint : Joint
             constraints.Add(fix);
             return;
         }
+        float twistSoft = Softness(angularXLimitSpring.Spring, dt);
         if (swingLocked)
         {
             var hinge = world.CreateConstraint<HingeAngle>(b1, b2);
             hinge.Initialize(ax.J(), angularXMotion == AxisMotion.Limited ? TwistLimit() : AngularLimit.Full);
-            float s = Softness(angularXLimitSpring.Spring, dt);
-            if (s > 0f) hinge.LimitSoftness = s;
+            hinge.LimitSoftness = twistSoft > 0f ? twistSoft : HardLimitSoftness; hinge.LimitBias = HardLimitBias;
             constraints.Add(hinge);
             return;
         }
-        if (angularYMotion != AxisMotion.Free || angularZMotion != AxisMotion.Free)
-        {
-            float swing = 0f;
-            if (angularYMotion == AxisMotion.Limited || angularZMotion == AxisMotion.Limited)
-                swing = MathF.Max(angularYMotion == AxisMotion.Limited ? angularYLimit.Limit : 0f, angularZMotion == AxisMotion.Limited ? angularZLimit.Limit : 0f);
-            var cone = world.CreateConstraint<ConeLimit>(b1, b2);
-            cone.Initialize(ax.J(), AngularLimit.FromDegree(0f, Math.Clamp(MathF.Abs(swing), 0.01f, 179f)));
-            float s = Softness(angularYZLimitSpring.Spring, dt);
-            if (s > 0f) cone.Softness = s;
-            constraints.Add(cone);
-        }
+        BuildSwing(world, b1, b2, ax, ay, az, Softness(angularYZLimitSpring.Spring, dt));
         if (angularXMotion != AxisMotion.Free)
         {
             var twist = world.CreateConstraint<TwistAngle>(b1, b2);
             twist.Initialize(ax.J(), ax.J(), angularXMotion == AxisMotion.Limited ? TwistLimit() : AngularLimit.Fixed);
-            float s = Softness(angularXLimitSpring.Spring, dt);
-            if (s > 0f) twist.Softness = s;
+            if (angularXMotion == AxisMotion.Limited) { twist.Softness = twistSoft > 0f ? twistSoft : HardLimitSoftness; twist.Bias = HardLimitBias; }
             constraints.Add(twist);
         }
     }
 
-    AngularLimit TwistLimit()
+    /// <summary>
+    /// Swing about y tilts the joint's x axis toward z, swing about z tilts it toward y; each axis gets its own
+    /// constraint so a locked axis stays locked whatever the other one allows.
+    /// </summary>
+    void BuildSwing(Jitter2.World world, JBody b1, JBody b2, Vector3 ax, Vector3 ay, Vector3 az, float soft)
     {
-        float lo = Math.Clamp(MathF.Min(lowAngularXLimit.Limit, highAngularXLimit.Limit), -179f, 179f);
-        float hi = Math.Clamp(MathF.Max(lowAngularXLimit.Limit, highAngularXLimit.Limit), -179f, 179f);
-        return AngularLimit.FromDegree(lo, hi);
+        var my = angularYMotion; var mz = angularZMotion;
+        float ly = SwingLimit(angularYLimit.Limit), lz = SwingLimit(angularZLimit.Limit);
+        // A limit too small to tell from zero is a lock (the cone constraints need a positive opening).
+        if (my == AxisMotion.Limited && ly < MinSwing) my = AxisMotion.Locked;
+        if (mz == AxisMotion.Limited && lz < MinSwing) mz = AxisMotion.Locked;
+        if (my == AxisMotion.Limited && mz == AxisMotion.Limited)
+        {
+            // Both limited: one elliptical cone, its reference direction (y) is the tilt about z.
+            var cone = world.CreateConstraint<EllipticalConeLimit>(b1, b2);
+            cone.Initialize(ax.J(), ax.J(), ay.J(), AngularLimit.FromDegree(0f, lz), AngularLimit.FromDegree(0f, ly));
+            cone.Softness = soft > 0f ? soft : HardLimitSoftness; cone.Bias = HardLimitBias;
+            constraints.Add(cone);
+            return;
+        }
+        if (my != AxisMotion.Free && mz != AxisMotion.Free)
+        {
+            // One locked, one limited (both locked is a hinge, built elsewhere): the locked axis keeps x in a
+            // plane, and the tilt within that plane is the limited axis's swing.
+            bool yLocked = my == AxisMotion.Locked;
+            Lock(world, b1, b2, yLocked ? az : ay, ax);
+            var cone = world.CreateConstraint<ConeLimit>(b1, b2);
+            cone.Initialize(ax.J(), AngularLimit.FromDegree(0f, yLocked ? lz : ly));
+            cone.Softness = soft > 0f ? soft : HardLimitSoftness; cone.Bias = HardLimitBias;
+            constraints.Add(cone);
+            return;
+        }
+        // The other axis is free: bound the angle between x and the plane normal to this axis's tilt direction.
+        if (my != AxisMotion.Free) Tilt(world, b1, b2, az, ax, my == AxisMotion.Locked ? 0f : MathF.Min(ly, 89f), soft);
+        if (mz != AxisMotion.Free) Tilt(world, b1, b2, ay, ax, mz == AxisMotion.Locked ? 0f : MathF.Min(lz, 89f), soft);
     }
+
+    const float MinSwing = 0.05f;
+
+    static float SwingLimit(float degrees) => Math.Clamp(MathF.Abs(degrees), 0f, 177f);
+
+    /// <summary>Keeps the angle between <paramref name="normal"/> (on body 1) and <paramref name="axis"/> (on body 2) at 90 degrees.</summary>
+    void Lock(Jitter2.World world, JBody b1, JBody b2, Vector3 normal, Vector3 axis) => Tilt(world, b1, b2, normal, axis, 0f, 0f);
+
+    void Tilt(Jitter2.World world, JBody b1, JBody b2, Vector3 normal, Vector3 axis, float limit, float soft)
+    {
+        var c = world.CreateConstraint<ConeLimit>(b1, b2);
+        c.Initialize(normal.J(), axis.J(), AngularLimit.FromDegree(90f - limit, 90f + limit));
+        c.Softness = soft > 0f ? soft : HardLimitSoftness; c.Bias = HardLimitBias;
+        constraints.Add(c);
+    }
+
+    AngularLimit TwistLimit() => HingeJoint.AngleRange(lowAngularXLimit.Limit, highAngularXLimit.Limit);
 }

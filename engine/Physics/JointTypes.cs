@@ -122,6 +122,11 @@ public abstract class Joint : Component
     protected internal override void OnDestroy() => module?.Unregister(this);
 
     internal static float Softness(float spring, float dt) => spring > 0f ? 1f / (spring * dt) : 0f;
+
+    // Hard angular limits: nearly no give, so a loaded door sits on its stop rather than a few degrees past it, and
+    // a gentle correction, so the overshoot of a fast swing is taken back without throwing the part off the stop.
+    internal const float HardLimitSoftness = 1e-5f;
+    internal const float HardLimitBias = 0.05f;
 }
 
 /// <summary>Holds the two bodies in their rest relation.</summary>
@@ -188,8 +193,8 @@ public sealed class HingeJoint : Joint
         var ball = world.CreateConstraint<BallSocket>(b1, b2);
         ball.Initialize(anchorWorld.J());
         hinge = world.CreateConstraint<HingeAngle>(b1, b2);
-        float lo = MathF.Min(limits.Min, limits.Max), hi = MathF.Max(limits.Min, limits.Max);
-        hinge.Initialize(axisWorld.J(), useLimits ? AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)) : AngularLimit.Full);
+        hinge.Initialize(axisWorld.J(), useLimits ? AngleRange(limits.Min, limits.Max) : AngularLimit.Full);
+        hinge.LimitSoftness = HardLimitSoftness; hinge.LimitBias = HardLimitBias;
         constraints.Add(ball); constraints.Add(hinge);
         motorConstraint = null;
         if (useMotor)
@@ -199,6 +204,17 @@ public sealed class HingeJoint : Joint
             ApplyMotor();
             constraints.Add(motorConstraint);
         }
+    }
+
+    /// <summary>
+    /// The simulation's angle constraints measure the second body against the first; the joint's own body is the
+    /// first, so its range about +axis is the mirror of the one it is given.
+    /// </summary>
+    internal static AngularLimit AngleRange(float low, float high)
+    {
+        float lo = Math.Clamp(MathF.Min(low, high), -179f, 179f);
+        float hi = Math.Clamp(MathF.Max(low, high), -179f, 179f);
+        return AngularLimit.FromDegree(-hi, -lo);
     }
 
     internal override void PreStep(PhysicsModule m, RigidBody own, RigidBody? other, float dt)

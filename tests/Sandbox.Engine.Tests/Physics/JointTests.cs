@@ -1,12 +1,16 @@
 using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Physics;
+using Xunit.Abstractions;
 using static Sandbox.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Sandbox.Engine.Tests.Physics;
 
-public class JointTests
+public partial class JointTests
 {
+    readonly ITestOutputHelper output;
+    public JointTests(ITestOutputHelper output) => this.output = output;
+
     /// <summary>A 2 m bar lying along +x with its left end on the world origin.</summary>
     static RigidBody Bar(Vector3? at = null)
     {
@@ -248,5 +252,222 @@ public class JointTests
         o.Add<HingeJoint>();
         host.FrameWithSteps(3);
         Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("needs a rigid body"));
+    }
+
+    // ---- Angular limits -------------------------------------------------------------------------------------
+
+    public enum Partner { World, Body }
+    public enum Kind { Configurable, Hinge }
+
+    /// <summary>Both sides start turned by this, so the joint frame is not the world's.</summary>
+    static readonly Quaternion Tilted = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0.2f));
+
+    /// <summary>A weightless unit cube jointed at its centre to the world or to a heavy weightless block.</summary>
+    static (RigidBody part, RigidBody? partner) LimitRig(Partner partner, Vector3 partPosition, Vector3? partSize = null, float mass = 1f)
+    {
+        RigidBody? other = null;
+        if (partner == Partner.Body)
+        {
+            other = Box(new Vector3(0, 0, 0), new Vector3(1, 1, 1), 200f, "Partner");
+            other.UseGravity = false;
+            other.AngularDrag = 0;
+            other.Transform.Rotation = Tilted;
+        }
+        var part = Box(partPosition, partSize ?? Vector3.One, mass, "Part");
+        part.AngularDrag = 0;
+        part.UseGravity = false;
+        part.Transform.Rotation = Tilted;
+        return (part, other);
+    }
+
+    /// <summary>The part's rotation from its rest relation, in the joint frame (the part's own axes at rest).</summary>
+    static Quaternion Relative(RigidBody part, RigidBody? partner)
+    {
+        var q2 = partner?.Transform.Rotation ?? Quaternion.Identity;
+        var rest = partner is null ? Tilted : Quaternion.Identity; // both were turned alike
+        var d = Quaternion.Normalize(Quaternion.Inverse(q2 * rest) * part.Transform.Rotation);
+        return d.W < 0 ? -d : d;
+    }
+
+    static float Deg(float rad) => rad * 180f / MathF.PI;
+    static float TwistDeg(Quaternion d) => Deg(2f * MathF.Atan2(d.X, d.W));
+    /// <summary>
+    /// Swing of the joint's x axis about the joint's y (toward -z) and about z (toward +y), in degrees, and how far
+    /// it leaves the plane the other axis's swing keeps it in.
+    /// </summary>
+    static (float y, float z, float offY, float offZ) SwingDeg(Quaternion d)
+    {
+        var x = Vector3.Transform(Vector3.UnitX, d);
+        return (Deg(MathF.Atan2(-x.Z, x.X)), Deg(MathF.Atan2(x.Y, x.X)), Deg(MathF.Asin(Math.Clamp(-x.Z, -1f, 1f))), Deg(MathF.Asin(Math.Clamp(x.Y, -1f, 1f))));
+    }
+
+    static void Spin(RigidBody part, Vector3 localAxis, float radPerSecond)
+        => part.AngularVelocity = Vector3.Transform(localAxis * radPerSecond, part.Transform.Rotation);
+
+    public static IEnumerable<object[]> TwistRows()
+    {
+        foreach (var kind in new[] { Kind.Configurable, Kind.Hinge })
+        foreach (var partner in new[] { Partner.World, Partner.Body })
+        foreach (var (low, high) in new[] { (0f, 60f), (-40f, 20f) })
+        foreach (var sign in new[] { 1, -1 })
+            yield return new object[] { kind, partner, low, high, sign };
+    }
+
+    /// <summary>
+    /// A spin about the joint's +x stops at the high limit, one about -x at the low limit, and the part then rests
+    /// there: within 3 degrees at the extreme and at rest, with no shake.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(TwistRows))]
+    public void TwistAndHingeLimitsStopASpinOnTheirOwnSide(Kind kind, Partner partner, float low, float high, int sign)
+    {
+        using var host = NewHost();
+        var (part, other) = LimitRig(partner, new Vector3(0, 1.5f, 0));
+        if (kind == Kind.Configurable)
+        {
+            var j = part.SceneObject.Add<ConfigurableJoint>();
+            j.ConnectedBody = other;
+            j.AngularXMotion = AxisMotion.Limited;
+            j.LowAngularXLimit = new JointLimit(low);
+            j.HighAngularXLimit = new JointLimit(high);
+        }
+        else
+        {
+            var h = part.SceneObject.Add<HingeJoint>();
+            h.ConnectedBody = other;
+            h.Axis = Vector3.UnitX;
+            h.UseLimits = true;
+            h.Limits = new JointLimits(low, high);
+        }
+        host.FrameWithSteps(1);
+        Spin(part, Vector3.UnitX, 3f * sign);
+        float extreme = 0f;
+        var tail = new List<float>();
+        for (int i = 0; i < 100; i++)
+        {
+            host.FrameWithSteps(1);
+            float a = TwistDeg(Relative(part, other));
+            extreme = sign > 0 ? MathF.Max(extreme, a) : MathF.Min(extreme, a);
+            if (i >= 75) tail.Add(a);
+        }
+        float target = sign > 0 ? high : low;
+        float rest = tail[^1], shake = tail.Max() - tail.Min();
+        output.WriteLine($"{kind} {partner} [{low}, {high}] spin {(sign > 0 ? "+" : "-")}: extreme {extreme:F2} rest {rest:F2} shake {shake:F3} (limit {target})");
+        if (kind == Kind.Hinge) Assert.Equal(rest, part.SceneObject.Get<HingeJoint>()!.Angle, 1f);
+        Assert.InRange(extreme, target - 3f, target + 3f);
+        Assert.InRange(rest, target - 3f, target + 3f);
+        Assert.True(shake < 0.2f, $"shakes by {shake} degrees at the limit");
+    }
+
+    public static IEnumerable<object[]> SwingRows()
+    {
+        foreach (var axis in new[] { 'y', 'z' })
+        foreach (var motion in new[] { AxisMotion.Locked, AxisMotion.Limited, AxisMotion.Free })
+        foreach (var otherMotion in new[] { AxisMotion.Locked, AxisMotion.Limited, AxisMotion.Free })
+            yield return new object[] { axis, motion, otherMotion };
+    }
+
+    /// <summary>
+    /// Each swing axis keeps its own motion: a spin about it is held (locked, within 1.5 degrees), stopped at its
+    /// own 40 degree limit (within 3 degrees) or let through (free), whatever the other swing axis (20 degrees
+    /// when limited) does; the other axis and the locked twist stay put.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SwingRows))]
+    public void EachSwingAxisKeepsItsOwnMotion(char axis, AxisMotion motion, AxisMotion otherMotion)
+    {
+        using var host = NewHost();
+        var (part, _) = LimitRig(Partner.World, new Vector3(0, 1.5f, 0));
+        var j = part.SceneObject.Add<ConfigurableJoint>();
+        j.AngularXMotion = AxisMotion.Locked;
+        j.AngularYMotion = axis == 'y' ? motion : otherMotion;
+        j.AngularZMotion = axis == 'z' ? motion : otherMotion;
+        j.AngularYLimit = new JointLimit(axis == 'y' ? 40f : 20f);
+        j.AngularZLimit = new JointLimit(axis == 'z' ? 40f : 20f);
+        host.FrameWithSteps(1);
+        Spin(part, axis == 'y' ? Vector3.UnitY : Vector3.UnitZ, 3f);
+        float reached = 0f, otherReached = 0f, twist = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.FrameWithSteps(1);
+            var d = Relative(part, null);
+            var (sy, sz, offY, offZ) = SwingDeg(d);
+            float own = axis == 'y' ? sy : sz, cross = axis == 'y' ? offZ : offY;
+            reached = MathF.Max(reached, MathF.Abs(own));
+            otherReached = MathF.Max(otherReached, MathF.Abs(cross));
+            if (motion != AxisMotion.Free) twist = MathF.Max(twist, MathF.Abs(TwistDeg(d)));
+        }
+        output.WriteLine($"spin about {axis} ({motion}, other {otherMotion}): reached {reached:F2}, other axis {otherReached:F2}, twist {twist:F2}");
+        switch (motion)
+        {
+            case AxisMotion.Locked: Assert.True(reached < 1.5f, $"locked axis turned {reached}"); break;
+            case AxisMotion.Limited: Assert.InRange(reached, 37f, 43f); break;
+            default: Assert.True(reached > 90f, $"free axis only reached {reached}"); break;
+        }
+        Assert.True(otherReached < 1.5f, $"the other axis turned {otherReached}");
+        Assert.True(twist < 1.5f, $"locked twist turned {twist}");
+    }
+
+    public static IEnumerable<object[]> HangRows()
+    {
+        foreach (var kind in new[] { Kind.Configurable, Kind.Hinge })
+        foreach (var partner in new[] { Partner.World, Partner.Body })
+            yield return new object[] { kind, partner };
+    }
+
+    /// <summary>
+    /// A 15 kg lid hinged along its edge falls onto its 30 degree limit under gravity and then lies still there:
+    /// within 3 degrees of the limit at its furthest and at rest, without shaking (spread under 0.1 degree over the
+    /// last second).
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(HangRows))]
+    public void HeavyLidRestsOnItsLimitWithoutShaking(Kind kind, Partner partner)
+    {
+        using var host = NewHost();
+        RigidBody? other = null;
+        if (partner == Partner.Body)
+        {
+            other = Box(new Vector3(0, 0, -0.6f), new Vector3(2, 1, 1), 800f, "Car");
+            other.IsKinematic = true;
+        }
+        // The lid extends along +z from its hinge on the x axis; gravity turns it about +x.
+        var lid = Box(new Vector3(0, 0.55f, 0.75f), new Vector3(1.4f, 0.05f, 1.5f), 15f, "Lid");
+        lid.AngularDrag = 0;
+        var anchor = new Vector3(0, 0, -0.75f);
+        if (kind == Kind.Configurable)
+        {
+            var j = lid.SceneObject.Add<ConfigurableJoint>();
+            j.ConnectedBody = other;
+            j.Anchor = anchor;
+            j.AngularXMotion = AxisMotion.Limited;
+            j.LowAngularXLimit = new JointLimit(-80f);
+            j.HighAngularXLimit = new JointLimit(30f);
+        }
+        else
+        {
+            var h = lid.SceneObject.Add<HingeJoint>();
+            h.ConnectedBody = other;
+            h.Anchor = anchor;
+            h.Axis = Vector3.UnitX;
+            h.UseLimits = true;
+            h.Limits = new JointLimits(-80f, 30f);
+        }
+        var tail = new List<float>();
+        float highest = 0f;
+        for (int i = 0; i < 200; i++)
+        {
+            host.FrameWithSteps(1);
+            var d = Quaternion.Inverse(other?.Transform.Rotation ?? Quaternion.Identity) * lid.Transform.Rotation;
+            if (d.W < 0) d = -d;
+            highest = MathF.Max(highest, TwistDeg(d));
+            if (i >= 150) tail.Add(TwistDeg(d));
+        }
+        float rest = tail[^1], shake = tail.Max() - tail.Min();
+        output.WriteLine($"{kind} {partner}: lid reaches {highest:F2}, rests at {rest:F2} (limit 30), shake {shake:F3}, spin {lid.AngularVelocity.Length():F4} rad/s");
+        Assert.InRange(highest, 27f, 33f);
+        Assert.InRange(rest, 27f, 33f);
+        Assert.True(shake < 0.1f, $"shakes by {shake} degrees");
+        Assert.True(lid.AngularVelocity.Length() < 0.02f);
     }
 }
