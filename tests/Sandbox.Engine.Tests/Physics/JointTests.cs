@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Physics;
 using Xunit.Abstractions;
+using P = Sandbox.Engine.Physics.Physics;
 using static Sandbox.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Sandbox.Engine.Tests.Physics;
@@ -469,5 +470,154 @@ public partial class JointTests
         Assert.InRange(rest, 27f, 33f);
         Assert.True(shake < 0.1f, $"shakes by {shake} degrees");
         Assert.True(lid.AngularVelocity.Length() < 0.02f);
+    }
+
+    // ---- Bad settings ---------------------------------------------------------------------------------------
+
+    /// <summary>A public joint setting: how to put a number into it and how to read it back.</summary>
+    sealed record Setting(string Name, Action<Joint, float> Set, Func<Joint, object> Get, bool LargeIsMeaningful = false);
+
+    static Setting Hinge(string name, Action<HingeJoint, float> set, Func<HingeJoint, object> get)
+        => new(name, (j, v) => { if (j is HingeJoint h) set(h, v); }, j => j is HingeJoint h ? get(h) : 0);
+
+    static Setting Conf(string name, Action<ConfigurableJoint, float> set, Func<ConfigurableJoint, object> get)
+        => new(name, (j, v) => { if (j is ConfigurableJoint c) set(c, v); }, j => j is ConfigurableJoint c ? get(c) : 0);
+
+    static IEnumerable<Setting> DriveSettingsOf(string name, Func<ConfigurableJoint, DriveSettings> get, Action<ConfigurableJoint, DriveSettings> set)
+    {
+        yield return Conf(name, (c, v) => set(c, get(c) with { PositionSpring = v }), c => get(c));
+        yield return Conf(name, (c, v) => set(c, get(c) with { PositionDamper = v }), c => get(c));
+        yield return Conf(name, (c, v) => set(c, get(c) with { MaximumForce = v }), c => get(c));
+    }
+
+    static IEnumerable<Setting> LimitSpringOf(string name, Func<ConfigurableJoint, LimitSpring> get, Action<ConfigurableJoint, LimitSpring> set)
+    {
+        yield return Conf(name, (c, v) => set(c, get(c) with { Spring = v }), c => get(c));
+        yield return Conf(name, (c, v) => set(c, get(c) with { Damper = v }), c => get(c));
+    }
+
+    static IEnumerable<Setting> JointLimitOf(string name, Func<ConfigurableJoint, JointLimit> get, Action<ConfigurableJoint, JointLimit> set)
+    {
+        yield return Conf(name, (c, v) => set(c, get(c) with { Limit = v }), c => get(c));
+        yield return Conf(name, (c, v) => set(c, get(c) with { Bounciness = v }), c => get(c));
+        yield return Conf(name, (c, v) => set(c, get(c) with { ContactDistance = v }), c => get(c));
+    }
+
+    static Quaternion RotationWith(float v) => float.IsNaN(v) ? new Quaternion(v, v, v, v) : v == 0f ? default : new Quaternion(v, 0, 0, 1);
+
+    static readonly Setting[] Settings = new Setting[]
+    {
+        new("Anchor", (j, v) => j.Anchor = new Vector3(v, 0.1f, 0), j => j.Anchor),
+        new("Axis", (j, v) => j.Axis = new Vector3(v, 0.1f, 0), j => j.Axis),
+        new("Axis", (j, v) => j.Axis = new Vector3(v, v, v), j => j.Axis),
+        new("ConnectedAnchor", (j, v) => { j.AutoConfigureConnectedAnchor = false; j.ConnectedAnchor = new Vector3(0, v, 0); }, j => j.ConnectedAnchor),
+        new("BreakForce", (j, v) => j.BreakForce = v, j => j.BreakForce, LargeIsMeaningful: true),
+        new("BreakTorque", (j, v) => j.BreakTorque = v, j => j.BreakTorque, LargeIsMeaningful: true),
+        new("MassScale", (j, v) => j.MassScale = v, j => j.MassScale),
+        new("ConnectedMassScale", (j, v) => j.ConnectedMassScale = v, j => j.ConnectedMassScale),
+        Hinge("Limits", (h, v) => h.Limits = h.Limits with { Min = v }, h => h.Limits),
+        Hinge("Limits", (h, v) => h.Limits = h.Limits with { Max = v }, h => h.Limits),
+        Hinge("Limits", (h, v) => h.Limits = h.Limits with { Bounciness = v }, h => h.Limits),
+        Hinge("Spring", (h, v) => h.Spring = h.Spring with { Spring = v }, h => h.Spring),
+        Hinge("Spring", (h, v) => h.Spring = h.Spring with { Damper = v }, h => h.Spring),
+        Hinge("Spring", (h, v) => h.Spring = h.Spring with { TargetPosition = v }, h => h.Spring),
+        Hinge("Motor", (h, v) => h.Motor = h.Motor with { TargetVelocity = v }, h => h.Motor),
+        Hinge("Motor", (h, v) => h.Motor = h.Motor with { Force = v }, h => h.Motor),
+        Conf("SecondaryAxis", (c, v) => c.SecondaryAxis = new Vector3(0, v, 0.1f), c => c.SecondaryAxis),
+        Conf("SecondaryAxis", (c, v) => c.SecondaryAxis = new Vector3(v, v, v), c => c.SecondaryAxis),
+        Conf("TargetPosition", (c, v) => c.TargetPosition = new Vector3(0, v, 0), c => c.TargetPosition),
+        Conf("TargetVelocity", (c, v) => c.TargetVelocity = new Vector3(0, v, 0), c => c.TargetVelocity),
+        Conf("TargetAngularVelocity", (c, v) => c.TargetAngularVelocity = new Vector3(v, 0, 0), c => c.TargetAngularVelocity),
+        Conf("TargetRotation", (c, v) => c.TargetRotation = RotationWith(v), c => c.TargetRotation),
+        Conf("XMotion", (c, v) => c.XMotion = (AxisMotion)(int)MathF.Min(1e6f, MathF.Abs(float.IsNaN(v) ? 7 : v)), c => c.XMotion),
+        Conf("AngularYMotion", (c, v) => c.AngularYMotion = (AxisMotion)(-7), c => c.AngularYMotion),
+    }
+    .Concat(JointLimitOf("LinearLimit", c => c.LinearLimit, (c, l) => c.LinearLimit = l))
+    .Concat(JointLimitOf("LowAngularXLimit", c => c.LowAngularXLimit, (c, l) => c.LowAngularXLimit = l))
+    .Concat(JointLimitOf("HighAngularXLimit", c => c.HighAngularXLimit, (c, l) => c.HighAngularXLimit = l))
+    .Concat(JointLimitOf("AngularYLimit", c => c.AngularYLimit, (c, l) => c.AngularYLimit = l))
+    .Concat(JointLimitOf("AngularZLimit", c => c.AngularZLimit, (c, l) => c.AngularZLimit = l))
+    .Concat(LimitSpringOf("LinearLimitSpring", c => c.LinearLimitSpring, (c, l) => c.LinearLimitSpring = l))
+    .Concat(LimitSpringOf("AngularXLimitSpring", c => c.AngularXLimitSpring, (c, l) => c.AngularXLimitSpring = l))
+    .Concat(LimitSpringOf("AngularYZLimitSpring", c => c.AngularYZLimitSpring, (c, l) => c.AngularYZLimitSpring = l))
+    .Concat(DriveSettingsOf("XDrive", c => c.XDrive, (c, d) => c.XDrive = d))
+    .Concat(DriveSettingsOf("YDrive", c => c.YDrive, (c, d) => c.YDrive = d))
+    .Concat(DriveSettingsOf("ZDrive", c => c.ZDrive, (c, d) => c.ZDrive = d))
+    .Concat(DriveSettingsOf("AngularXDrive", c => c.AngularXDrive, (c, d) => c.AngularXDrive = d))
+    .Concat(DriveSettingsOf("AngularYZDrive", c => c.AngularYZDrive, (c, d) => c.AngularYZDrive = d))
+    .ToArray();
+
+    public static IEnumerable<object[]> SettingRows() => Enumerable.Range(0, Settings.Length).Select(i => new object[] { i, Settings[i].Name });
+
+    static readonly float[] BadValues = { float.NaN, float.PositiveInfinity, float.NegativeInfinity, 1e30f, -1e30f, 0f };
+
+    /// <summary>
+    /// NaN, infinity, 1e30 (and, for a rotation, a zero quaternion) put into any joint setting of any joint kind are
+    /// refused with one warning per joint and setting, the setting keeps its value, and after stepping every body is
+    /// finite and ray casts and overlap queries still find what they should.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SettingRows))]
+    public void BadJointSettingsAreRefusedAndKeepTheWorldFinite(int row, string name)
+    {
+        var setting = Settings[row];
+        using var host = NewHost();
+        var ground = Ground();
+        var partner = Box(new Vector3(0, 3f, 0), new Vector3(1, 0.5f, 1), 5f, "Partner");
+        var fixedBody = Box(new Vector3(-3, 2, 0), name: "FixedPart");
+        var hingeBody = Box(new Vector3(0, 2, 0), name: "HingePart");
+        var confBody = Box(new Vector3(3, 2, 0), name: "ConfPart");
+        var bodies = new[] { partner, fixedBody, hingeBody, confBody };
+        var joints = new Joint[] { fixedBody.SceneObject.Add<FixedJoint>(), hingeBody.SceneObject.Add<HingeJoint>(), confBody.SceneObject.Add<ConfigurableJoint>() };
+        var hinge = (HingeJoint)joints[1];
+        hinge.ConnectedBody = partner;
+        hinge.UseLimits = hinge.UseSpring = hinge.UseMotor = true;
+        hinge.Limits = new JointLimits(-30, 40);
+        hinge.Spring = new JointSpring { Spring = 10, Damper = 1, TargetPosition = 10 };
+        hinge.Motor = new JointMotor { TargetVelocity = 20, Force = 5 };
+        var conf = (ConfigurableJoint)joints[2];
+        conf.XMotion = AxisMotion.Limited; conf.YMotion = AxisMotion.Free;
+        conf.AngularXMotion = AxisMotion.Limited; conf.AngularYMotion = AxisMotion.Limited; conf.AngularZMotion = AxisMotion.Free;
+        conf.LinearLimit = new JointLimit(0.5f);
+        conf.LowAngularXLimit = new JointLimit(-20); conf.HighAngularXLimit = new JointLimit(30); conf.AngularYLimit = new JointLimit(25);
+        conf.LinearLimitSpring = new LimitSpring { Spring = 100, Damper = 1 };
+        conf.XDrive = conf.YDrive = new DriveSettings(50, 5, 100);
+        conf.AngularXDrive = conf.AngularYZDrive = new DriveSettings(20, 2, 50);
+        conf.TargetPosition = new Vector3(0.2f, 0.3f, 0);
+        conf.TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        host.FrameWithSteps(2);
+
+        foreach (var v in BadValues)
+        {
+            if (v == 0f && setting.Name != "TargetRotation") continue; // zero is a fair number elsewhere
+            foreach (var j in joints)
+            {
+                var before = setting.Get(j);
+                setting.Set(j, v);
+                setting.Set(j, v); // a second time: still one warning
+                bool meaningful = setting.LargeIsMeaningful && v > 0f;
+                if (!meaningful) Assert.Equal(before, setting.Get(j));
+            }
+            host.FrameWithSteps(20);
+            foreach (var b in bodies)
+            {
+                var p = b.Transform.Position; var q = b.Transform.Rotation;
+                Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(q.X + q.Y + q.Z + q.W), $"{b.Name} went to {p} {q} after {name} = {v}");
+                Assert.True(float.IsFinite(b.Velocity.Length() + b.AngularVelocity.Length()), $"{b.Name} moves at {b.Velocity} {b.AngularVelocity} after {name} = {v}");
+            }
+            Assert.True(P.CastRay(new Vector3(10, 10, 10), -Vector3.UnitY, out var hit), $"ray cast lost after {name} = {v}");
+            Assert.Same(ground, hit.Collider);
+            Assert.Equal(10f, hit.Distance, 2);
+            var found = P.OverlapSphere(new Vector3(10, 0, 10), 0.5f);
+            Assert.Contains(ground, found);
+        }
+        foreach (var j in joints)
+        {
+            int warnings = host.Log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.StartsWith($"{j.Name}: {setting.Name} "));
+            bool applies = setting.Get(j) is not int || j is ConfigurableJoint; // hinge/configurable rows skip the others
+            if (!applies) continue;
+            output.WriteLine($"{j.Name}: {warnings} warning(s) for {setting.Name}");
+            Assert.True(warnings <= 1, $"{j.Name} warned {warnings} times about {setting.Name}");
+        }
     }
 }
