@@ -620,4 +620,43 @@ public partial class JointTests
             Assert.True(warnings <= 1, $"{j.Name} warned {warnings} times about {setting.Name}");
         }
     }
+
+    /// <summary>
+    /// The stiffest accepted springs (1e12, no force cap) pull straight onto their targets instead of overshooting
+    /// further each step: within 0.02 m and 1 degree after a second, and still there with no swing.
+    /// </summary>
+    [Theory]
+    [InlineData(1e12f)]
+    [InlineData(1e6f)]
+    [InlineData(200f)]
+    public void StiffDrivesAndSpringsSettleOnTheirTargets(float stiffness)
+    {
+        using var host = NewHost();
+        var slider = Box(Vector3.Zero, name: "Slider");
+        slider.UseGravity = false;
+        var j = slider.SceneObject.Add<ConfigurableJoint>();
+        j.YMotion = AxisMotion.Free;
+        j.AngularXMotion = AxisMotion.Free;
+        j.YDrive = new DriveSettings(stiffness, 2f * MathF.Sqrt(stiffness), 0f);
+        j.AngularXDrive = new DriveSettings(stiffness, 2f * MathF.Sqrt(stiffness), 0f);
+        j.TargetPosition = new Vector3(0, 0.5f, 0);
+        j.TargetRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 30f * MathF.PI / 180f);
+
+        var bar = Bar(new Vector3(1, 3, 0));
+        bar.UseGravity = false;
+        var h = bar.SceneObject.Add<HingeJoint>();
+        h.Anchor = new Vector3(-1, 0, 0);
+        h.Axis = Vector3.UnitY;
+        h.UseSpring = true;
+        h.Spring = new JointSpring { Spring = stiffness, Damper = 2f * MathF.Sqrt(stiffness), TargetPosition = 40f };
+
+        host.FrameWithSteps(150);
+        float y = slider.Transform.Position.Y;
+        float turn = TwistDeg(slider.Transform.Rotation);
+        output.WriteLine($"stiffness {stiffness}: slider at {y:F4} m and {turn:F2} deg, hinge at {h.Angle:F2} deg, speeds {slider.Velocity.Length():F4} {bar.AngularVelocity.Length():F4}");
+        Assert.InRange(y, 0.48f, 0.52f);
+        Assert.InRange(turn, 29f, 31f);
+        Assert.InRange(h.Angle, 39f, 41f);
+        Assert.True(slider.Velocity.Length() < 0.01f && slider.AngularVelocity.Length() < 0.01f && bar.AngularVelocity.Length() < 0.01f);
+    }
 }
