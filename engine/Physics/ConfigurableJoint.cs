@@ -242,7 +242,7 @@ public sealed class ConfigurableJoint : Joint
         if (angularXMotion != AxisMotion.Free)
         {
             var twist = world.CreateConstraint<TwistAngle>(b1, b2);
-            twist.Initialize(ax.J(), ax.J(), angularXMotion == AxisMotion.Limited ? TwistLimit() : AngularLimit.Fixed);
+            twist.Initialize(ax.J(), ax.J(), angularXMotion == AxisMotion.Limited ? TwistLimit(TwistInset) : AngularLimit.Fixed);
             if (angularXMotion == AxisMotion.Limited) { twist.Softness = twistSoft > 0f ? twistSoft : HardLimitSoftness; twist.Bias = HardLimitBias; }
             constraints.Add(twist);
         }
@@ -300,5 +300,9 @@ public sealed class ConfigurableJoint : Joint
         constraints.Add(c);
     }
 
-    AngularLimit TwistLimit() => HingeJoint.AngleRange(lowAngularXLimit.Limit, highAngularXLimit.Limit);
+    AngularLimit TwistLimit(float inset = 0f) => HingeJoint.AngleRange(lowAngularXLimit.Limit, highAngularXLimit.Limit, inset);
+
+    // The twist constraint only takes hold once past its limit; a rest pose right on a limit (a closed lid) would
+    // let the first step through and then be thrown back. Set its stops this far inside so it holds from the start.
+    const float TwistInset = 0.05f;
 }

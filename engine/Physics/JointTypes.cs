@@ -250,10 +250,11 @@ public sealed class HingeJoint : Joint
     /// The simulation's angle constraints measure the second body against the first; the joint's own body is the
     /// first, so its range about +axis is the mirror of the one it is given.
     /// </summary>
-    internal static AngularLimit AngleRange(float low, float high)
+    internal static AngularLimit AngleRange(float low, float high, float inset = 0f)
     {
         float lo = Math.Clamp(MathF.Min(low, high), -179f, 179f);
         float hi = Math.Clamp(MathF.Max(low, high), -179f, 179f);
+        if (hi - lo > 4f * inset) { lo += inset; hi -= inset; }
         return AngularLimit.FromDegree(-hi, -lo);
     }
 

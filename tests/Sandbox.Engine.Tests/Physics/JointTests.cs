@@ -258,7 +258,8 @@ public partial class JointTests
     // ---- Angular limits -------------------------------------------------------------------------------------
 
     public enum Partner { World, Body }
-    public enum Kind { Configurable, Hinge }
+    /// <summary>A configurable joint with its swing locked or free (the twist limit is built differently), or a hinge.</summary>
+    public enum Kind { Configurable, ConfigurableFreeSwing, Hinge }
 
     /// <summary>Both sides start turned by this, so the joint frame is not the world's.</summary>
     static readonly Quaternion Tilted = Quaternion.Normalize(Quaternion.CreateFromYawPitchRoll(0.5f, 0.3f, 0.2f));
@@ -307,7 +308,7 @@ public partial class JointTests
 
     public static IEnumerable<object[]> TwistRows()
     {
-        foreach (var kind in new[] { Kind.Configurable, Kind.Hinge })
+        foreach (var kind in new[] { Kind.Configurable, Kind.ConfigurableFreeSwing, Kind.Hinge })
         foreach (var partner in new[] { Partner.World, Partner.Body })
         foreach (var (low, high) in new[] { (0f, 60f), (-40f, 20f) })
         foreach (var sign in new[] { 1, -1 })
@@ -324,10 +325,11 @@ public partial class JointTests
     {
         using var host = NewHost();
         var (part, other) = LimitRig(partner, new Vector3(0, 1.5f, 0));
-        if (kind == Kind.Configurable)
+        if (kind != Kind.Hinge)
         {
             var j = part.SceneObject.Add<ConfigurableJoint>();
             j.ConnectedBody = other;
+            if (kind == Kind.ConfigurableFreeSwing) j.AngularYMotion = j.AngularZMotion = AxisMotion.Free;
             j.AngularXMotion = AxisMotion.Limited;
             j.LowAngularXLimit = new JointLimit(low);
             j.HighAngularXLimit = new JointLimit(high);
