@@ -81,21 +81,21 @@ public abstract class Joint : Component
         set { connectedBody = value; needsConfigure = true; Dirty(); }
     }
 
-    public Vector3 Anchor { get => anchor; set { if (!JitterConvert.Finite(value)) return; anchor = value; needsConfigure |= autoConfigureConnectedAnchor; Dirty(); } }
-    public Vector3 Axis { get => axis; set { if (!JitterConvert.Finite(value) || value == Vector3.Zero) return; axis = value; Dirty(); } }
+    public Vector3 Anchor { get => anchor; set { if (!Accept(Within(value, MaxLength), nameof(Anchor))) return; anchor = value; needsConfigure |= autoConfigureConnectedAnchor; Dirty(); } }
+    public Vector3 Axis { get => axis; set { if (!Accept(IsDirection(value), nameof(Axis))) return; axis = value; Dirty(); } }
     public bool AutoConfigureConnectedAnchor { get => autoConfigureConnectedAnchor; set { autoConfigureConnectedAnchor = value; Dirty(); } }
     /// <summary>The anchor in the connected body's frame (world when none); set automatically unless turned off.</summary>
-    public Vector3 ConnectedAnchor { get => connectedAnchor; set { if (!JitterConvert.Finite(value)) return; connectedAnchor = value; Dirty(); } }
+    public Vector3 ConnectedAnchor { get => connectedAnchor; set { if (!Accept(Within(value, MaxLength), nameof(ConnectedAnchor))) return; connectedAnchor = value; Dirty(); } }
 
     internal Vector3 ConnectedAnchorRaw { get => connectedAnchor; set => connectedAnchor = value; }
     public bool EnableCollision { get => enableCollision; set { enableCollision = value; Dirty(); } }
-    /// <summary>The joint breaks (and is destroyed) when the force it carries exceeds this (N).</summary>
-    public float BreakForce { get => breakForce; set { if (!float.IsNaN(value)) breakForce = MathF.Max(0, value); } }
-    public float BreakTorque { get => breakTorque; set { if (!float.IsNaN(value)) breakTorque = MathF.Max(0, value); } }
+    /// <summary>The joint breaks (and is destroyed) when the force it carries exceeds this (N); infinity never breaks.</summary>
+    public float BreakForce { get => breakForce; set { if (Accept(value >= 0f, nameof(BreakForce))) breakForce = value; } }
+    public float BreakTorque { get => breakTorque; set { if (Accept(value >= 0f, nameof(BreakTorque))) breakTorque = value; } }
     /// <summary>Divides this body's inverse mass as seen by the joint (1 or 0 are built).</summary>
-    public float MassScale { get => massScale; set { if (!float.IsFinite(value) || value < 0) return; massScale = value; Dirty(); } }
+    public float MassScale { get => massScale; set { if (!Accept(NonNegative(value, MaxMagnitude), nameof(MassScale))) return; massScale = value; Dirty(); } }
     /// <summary>0 makes the connected body immovable for this joint (one-way coupling).</summary>
-    public float ConnectedMassScale { get => connectedMassScale; set { if (!float.IsFinite(value) || value < 0) return; connectedMassScale = value; Dirty(); } }
+    public float ConnectedMassScale { get => connectedMassScale; set { if (!Accept(NonNegative(value, MaxMagnitude), nameof(ConnectedMassScale))) return; connectedMassScale = value; Dirty(); } }
 
     public bool IsBroken { get; internal set; }
 
@@ -103,6 +103,33 @@ public abstract class Joint : Component
     public RigidBody? Body => SceneObjectOrNull?.Get<RigidBody>();
 
     protected void Dirty() { dirty = true; }
+
+    // Settings past these are no physical quantity, and lead the solver to infinities.
+    internal const float MaxLength = 1e6f;     // metres and degrees
+    internal const float MaxMagnitude = 1e12f; // springs, dampers, forces, speeds
+
+    /// <summary>False (and one warning per joint and setting) for a refused value; the setter then keeps its value.</summary>
+    protected bool Accept(bool ok, string setting)
+    {
+        if (!ok) Log.Once($"joint.refused.{Id}.{setting}", LogLevel.Warning, $"{Name}: {setting} refused (not finite or out of range); the previous value is kept");
+        return ok;
+    }
+
+    internal static bool Within(float v, float max) => float.IsFinite(v) && MathF.Abs(v) <= max;
+    internal static bool Within(Vector3 v, float max) => Within(v.X, max) && Within(v.Y, max) && Within(v.Z, max);
+    internal static bool NonNegative(float v, float max) => float.IsFinite(v) && v >= 0f && v <= max;
+    internal static bool IsDirection(Vector3 v) => Within(v, MaxMagnitude) && v.LengthSquared() > 1e-12f;
+    internal static bool Bounce(float v) => float.IsFinite(v) && v >= 0f && v <= 1f;
+
+    /// <summary>How much a unit impulse along <paramref name="dir"/> at <paramref name="point"/> speeds that point up.</summary>
+    internal static float InverseMassAt(RigidBody b, Vector3 point, Vector3 dir)
+    {
+        if (b.IsKinematic) return 0f;
+        var rx = Vector3.Cross(point - b.WorldCenterOfMass, dir);
+        return 1f / b.Mass + Vector3.Dot(b.ApplyInvInertia(rx), rx);
+    }
+
+    internal static float InverseInertiaAbout(RigidBody b, Vector3 axis) => b.IsKinematic ? 0f : Vector3.Dot(b.ApplyInvInertia(axis), axis);
 
     internal void Reconfigure() { needsConfigure = true; dirty = true; }
 
@@ -122,6 +149,11 @@ public abstract class Joint : Component
     protected internal override void OnDestroy() => module?.Unregister(this);
 
     internal static float Softness(float spring, float dt) => spring > 0f ? 1f / (spring * dt) : 0f;
+
+    // Hard angular limits: nearly no give, so a loaded door sits on its stop rather than a few degrees past it, and
+    // a gentle correction, so the overshoot of a fast swing is taken back without throwing the part off the stop.
+    internal const float HardLimitSoftness = 1e-5f;
+    internal const float HardLimitBias = 0.05f;
 }
 
 /// <summary>Holds the two bodies in their rest relation.</summary>
@@ -149,14 +181,27 @@ public sealed class HingeJoint : Joint
     internal Vector3 axisWorld;
 
     public bool UseLimits { get => useLimits; set { useLimits = value; Dirty(); } }
-    public JointLimits Limits { get => limits; set { limits = value; Dirty(); } }
+    public JointLimits Limits
+    {
+        get => limits;
+        set { if (!Accept(Within(value.Min, MaxLength) && Within(value.Max, MaxLength) && Bounce(value.Bounciness), nameof(Limits))) return; limits = value; Dirty(); }
+    }
     public bool UseSpring { get => useSpring; set => useSpring = value; }
-    public JointSpring Spring { get => spring; set => spring = value; }
+    public JointSpring Spring
+    {
+        get => spring;
+        set { if (Accept(NonNegative(value.Spring, MaxMagnitude) && NonNegative(value.Damper, MaxMagnitude) && Within(value.TargetPosition, MaxLength), nameof(Spring))) spring = value; }
+    }
     public bool UseMotor { get => useMotor; set { useMotor = value; Dirty(); } }
     public JointMotor Motor
     {
         get => motor;
-        set { motor = value; if (motorConstraint is not null) ApplyMotor(); else Dirty(); }
+        set
+        {
+            if (!Accept(Within(value.TargetVelocity, MaxMagnitude) && NonNegative(value.Force, MaxMagnitude), nameof(Motor))) return;
+            motor = value;
+            if (motorConstraint is not null) ApplyMotor(); else Dirty();
+        }
     }
 
     /// <summary>Current angle in degrees from the rest angle, positive about +Axis.</summary>
@@ -188,8 +233,8 @@ public sealed class HingeJoint : Joint
         var ball = world.CreateConstraint<BallSocket>(b1, b2);
         ball.Initialize(anchorWorld.J());
         hinge = world.CreateConstraint<HingeAngle>(b1, b2);
-        float lo = MathF.Min(limits.Min, limits.Max), hi = MathF.Max(limits.Min, limits.Max);
-        hinge.Initialize(axisWorld.J(), useLimits ? AngularLimit.FromDegree(Math.Clamp(lo, -179f, 179f), Math.Clamp(hi, -179f, 179f)) : AngularLimit.Full);
+        hinge.Initialize(axisWorld.J(), useLimits ? AngleRange(limits.Min, limits.Max) : AngularLimit.Full);
+        hinge.LimitSoftness = HardLimitSoftness; hinge.LimitBias = HardLimitBias;
         constraints.Add(ball); constraints.Add(hinge);
         motorConstraint = null;
         if (useMotor)
@@ -201,6 +246,18 @@ public sealed class HingeJoint : Joint
         }
     }
 
+    /// <summary>
+    /// The simulation's angle constraints measure the second body against the first; the joint's own body is the
+    /// first, so its range about +axis is the mirror of the one it is given.
+    /// </summary>
+    internal static AngularLimit AngleRange(float low, float high, float inset = 0f)
+    {
+        float lo = Math.Clamp(MathF.Min(low, high), -179f, 179f);
+        float hi = Math.Clamp(MathF.Max(low, high), -179f, 179f);
+        if (hi - lo > 4f * inset) { lo += inset; hi -= inset; }
+        return AngularLimit.FromDegree(-hi, -lo);
+    }
+
     internal override void PreStep(PhysicsModule m, RigidBody own, RigidBody? other, float dt)
     {
         if (!useSpring || hinge is null || !hinge.IsValid) return;
@@ -208,9 +265,13 @@ public sealed class HingeJoint : Joint
         float angle = Angle;
         var w = own.AngularVelocity - (other?.AngularVelocity ?? Vector3.Zero);
         float rel = Vector3.Dot(w, ax);
-        float torque = -(spring.Spring * (angle - spring.TargetPosition) * MathF.PI / 180f + spring.Damper * rel);
+        bool push = other is not null && ConnectedMassScale > 0f;
+        // Taken at the end of the step (implicit), so a stiff spring settles instead of swinging wider each step.
+        float k = spring.Spring, c = spring.Damper;
+        float give = InverseInertiaAbout(own, ax) + (push ? InverseInertiaAbout(other!, ax) : 0f);
+        float torque = -(k * (angle - spring.TargetPosition) * MathF.PI / 180f + (k * dt + c) * rel) / (1f + (k * dt + c) * dt * give);
         if (torque == 0f || !float.IsFinite(torque)) return;
         own.AddTorque(ax * torque);
-        if (other is not null && ConnectedMassScale > 0f) other.AddTorque(-ax * torque);
+        if (push) other!.AddTorque(-ax * torque);
     }
 }

@@ -209,6 +209,7 @@ internal sealed partial class PhysicsModule
                     case HingeAngle h: angular = MathF.Max(angular, h.Impulse.V().Length()); break;
                     case TwistAngle t: angular = MathF.Max(angular, MathF.Abs(t.Impulse)); break;
                     case ConeLimit k: angular = MathF.Max(angular, MathF.Abs(k.Impulse)); break;
+                    case EllipticalConeLimit e: angular = MathF.Max(angular, MathF.Abs(e.Impulse)); break;
                 }
             }
             if (linear / dt > j.BreakForce || angular / dt > j.BreakTorque)
