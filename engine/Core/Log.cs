@@ -31,6 +31,11 @@ public sealed class LogSink
 
     public void Clear() { lock (gate) entries.Clear(); }
 
+    readonly HashSet<string> loggedOnce = new();
+
+    /// <summary>True the first time a key is seen in this log: repeated faults are logged once per host.</summary>
+    internal bool FirstTime(string key) { lock (gate) return loggedOnce.Add(key); }
+
     internal void Write(LogLevel level, string text, long frame, float time)
     {
         lock (gate)
@@ -66,7 +71,7 @@ public static class Log
     public static void Once(string key, LogLevel level, string text)
     {
         var ctx = EngineContext.CurrentOrNull;
-        if (ctx is not null && !ctx.LoggedOnce.Add(key)) return;
+        if (ctx is not null && !ctx.Log.FirstTime(key)) return;
         Write(level, text);
     }
 }
