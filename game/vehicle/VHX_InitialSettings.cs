@@ -15,7 +15,7 @@ public sealed class VHX_InitialSettings : DataAsset
     public float forwardExtremumSlip = 0.375f;
     public float forwardExtremumValue = 1f;
     public float forwardAsymptoteSlip = 0.8f;
-    public float forwardAsymptoteValue = 0.5f;
+    public float forwardAsymptoteValue = 0.8f;
     public float forwardStiffness = 1.25f;
     public float sidewaysExtremumSlip = 0.275f;
     public float sidewaysExtremumValue = 1f;

@@ -1,4 +1,5 @@
 using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
 
 namespace Sandbox.Game.Vehicle;
 
@@ -14,23 +15,32 @@ public sealed partial class VHX_WheelCollider
         var vehicle = CarController;
         if (vehicle)
         {
-            torque = TractionControl(vehicle!, wc!.Rpm, torque);
+            torque = TractionControl(vehicle!, wc!, torque);
             if (IsOverSpeed(vehicle!)) torque = 0f;
         }
         wc!.MotorTorque = MathF.Abs(torque) > 1f ? torque : 0f;
     }
 
-    float TractionControl(VHX_CarController vehicle, float rpm, float torque)
+    // Only torque that drives a slipping wheel further the way it already spins is cut: a wheel turning
+    // backwards (a car rolling back on a hill) keeps the forward torque that stops it, and the reverse way round.
+    // The cut stops at the torque the tyre still carries when sliding (or at the slip where control starts, if
+    // lower): near a standstill a small spin is a large slip ratio, and cutting to nothing there stalls a car
+    // pulling away uphill, while this much torque lets a spinning wheel slow back down to grip.
+    float TractionControl(VHX_CarController vehicle, WheelCollider wc, float torque)
     {
         if (!vehicle.TCS) return torque;
+        float rpm = wc.Rpm;
         float f = MathF.Abs(wheelSlipAmountForward);
-        if (MathF.Abs(rpm) >= 1f && f > CurrentGround().slip)
+        var ground = CurrentGround();
+        if (MathF.Abs(rpm) >= 1f && f > ground.slip && torque * rpm > 0f)
         {
             vehicle.TCSAct = true;
-            float k = vehicle.TCSStrength;
-            torque -= f * torque * k;
-            if (rpm > 1f) torque = MathF.Max(torque - MathF.Max(torque * f * k, 0f), 0f);
-            else torque = MathF.Min(torque + MathF.Max(f * -torque * k, 0f), 0f);
+            float keep = MathX.Clamp01(1f - f * vehicle.TCSStrength);
+            var curve = forwardFrictionCurve;
+            float grip = MathF.Min(curve.Evaluate(ground.slip), curve.AsymptoteValue) * MathF.Max(curve.Stiffness, 0f) *
+                         MathF.Max(wheelHit.Force, 0f) * wc.Radius;
+            float kept = MathF.Max(MathF.Abs(torque) * keep * keep, MathF.Min(MathF.Abs(torque), grip));
+            torque = float.IsFinite(kept) ? MathF.CopySign(kept, torque) : 0f;
         }
         else vehicle.TCSAct = false;
         return torque;
