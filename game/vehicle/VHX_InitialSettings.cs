@@ -27,7 +27,8 @@ public sealed class VHX_InitialSettings : DataAsset
     public float suspensionDistance = 0.2f;
     public float forceAppPoint = 0.1f;
     public float mass = 1500f;
-    public float drag = 0.01f;
+    /// <summary>Linear velocity damping of the body; 0, since the vehicle models its own air drag and rolling resistance.</summary>
+    public float drag = 0f;
     public float angularDrag = 0.5f;
     public BodyInterpolation interpolation = BodyInterpolation.Interpolate;
     public CollisionDetection collisionDetectionMode = CollisionDetection.Discrete;

@@ -66,17 +66,48 @@ public sealed partial class VHX_WheelCollider
         var wc = GetWheelCollider();
         if (!wc) return;
         var vehicle = CarController;
-        if (vehicle && vehicle!.ABS && vehicle.handbrakeInput <= 0.1f)
+        if (vehicle && vehicle!.ABS && vehicle.handbrakeInput <= 0.1f && torque > 1f)
         {
-            if (MathX.Clamp(torque, 0f, 1f) * MathF.Abs(wheelHit.ForwardSlip) >= vehicle.ABSThreshold)
-            {
-                vehicle.ABSAct = true;
-                torque = 0f;
-            }
-            else vehicle.ABSAct = false;
+            torque *= antiLockShare;
+            vehicle.ABSAct = antiLockShare < 0.999f;
         }
+        else if (vehicle && vehicle!.ABS) vehicle.ABSAct = false;
         wc!.BrakeTorque = MathF.Abs(torque) > 1f ? torque : 0f;
     }
+
+    /// <summary>The share of the commanded brake torque anti-lock lets through (1: all of it).</summary>
+    public float AntiLockShare => antiLockShare;
+
+    // Anti-lock as a slip regulator: the brake share falls while the wheel slips more than the vehicle's target
+    // slip and rises again while it slips less, continuously, so the tyre stays near its peak grip instead of
+    // pulsing between locked and released each step. Below walking pace it lets the wheels hold the car.
+    internal void UpdateAntiLock(VHX_CarController vehicle, float dt)
+    {
+        bool braking = vehicle.ABS && vehicle.handbrakeInput <= 0.1f && isGrounded &&
+                       (wheelCollider is { } wc && wc.BrakeTorque > 1f);
+        float speed = MathF.Abs(vehicle.speed) / 3.6f;
+        if (!braking || speed < AntiLockMinSpeed)
+        {
+            antiLockShare = antiLockHeld = MathX.MoveTowards(antiLockHeld, 1f, dt * AntiLockApplyRate);
+            return;
+        }
+        float target = MathF.Max(vehicle.ABSThreshold, 0.01f);
+        float excess = MathF.Abs(wheelSlipAmountForward) - target;
+        if (!float.IsFinite(excess)) excess = 0f;
+        // Releasing is quicker than applying again: a wheel near locking loses grip fast. The slower the car,
+        // the faster a given brake change moves the slip, so the regulator slows down with it.
+        float rate = (excess > 0f ? AntiLockReleaseRate : AntiLockApplyRate) * Math.Clamp(speed / 10f, 0.25f, 1f);
+        antiLockHeld = Math.Clamp(antiLockHeld - excess / target * rate * dt, AntiLockMinShare, 1f);
+        // Plus a share in proportion to the slip error itself, which damps the swing of the slow part.
+        antiLockShare = Math.Clamp(antiLockHeld - excess / target * AntiLockProportional, AntiLockMinShare, 1f);
+    }
+
+    const float AntiLockMinSpeed = 3f;
+    const float AntiLockReleaseRate = 12f;
+    const float AntiLockApplyRate = 5f;
+    const float AntiLockMinShare = 0.2f;
+    const float AntiLockProportional = 0.3f;
+    float antiLockShare = 1f, antiLockHeld = 1f;
 
     /// <summary>
     /// Steers the wheel by <paramref name="input"/> (-1..1, positive right) of the vehicle's steer

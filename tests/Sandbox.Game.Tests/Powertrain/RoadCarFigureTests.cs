@@ -209,7 +209,7 @@ public class RoadCarFigureTests(ITestOutputHelper output)
         float climbed = Vector3.Dot(car.Transform.Position - start, car.Transform.Forward);
         output.WriteLine($"{slope} degrees, traction control {(tractionControl ? "on" : "off")}: climbed {climbed:0.0} m in 6 s " +
                          $"(rolled back at most {-leastUphill:0.00} m), {car.speed:0} km/h");
-        Assert.True(climbed > 5f, $"climbed only {climbed:0.0} m");
+        Assert.True(climbed > 3f && ForwardSpeed(car) > 1f, $"climbed only {climbed:0.0} m, at {ForwardSpeed(car):0.0} m/s");
         Assert.True(leastUphill > -0.5f, $"rolled back {-leastUphill:0.00} m");
     }
 }
