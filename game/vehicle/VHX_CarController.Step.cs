@@ -142,7 +142,7 @@ public sealed partial class VHX_CarController
         if (overrideBehavior || !rb || !isGrounded) return;
         var preset = Settings.GetActiveBehavior();
         if (preset is null || !preset.applyRelativeTorque) return;
-        float s = inputs?.steerInput ?? 0f;
+        float s = Axis(inputs?.steerInput ?? 0f);
         if (LocalForwardVelocity(rb) < 0f) s = -s;
         rb!.AddRelativeTorque(Vector3.UnitY * (s * 1.5f), ForceMode.Acceleration);
     }
