@@ -22,10 +22,13 @@ public sealed class WheelCollider : Component
 
     float motorTorque, brakeTorque, steerAngle;
 
+    // Bump stop stiffness as a multiple of the spring's.
+    const float BumpStopStiffness = 10f;
+
     // Simulation state.
     internal WheelSystem? system;
-    float omega, spinAngle, compression, prevCompression;
-    bool grounded, hadContact;
+    float omega, spinAngle, compression;
+    bool grounded;
     float sprungMass;
     GroundHit hit;
 
@@ -126,7 +129,6 @@ public sealed class WheelCollider : Component
         if (!grounded)
         {
             compression = 0f;
-            hadContact = false;
             hit = default;
             float inertiaAir = MathF.Max(0.5f * mass * r * r, 1e-4f);
             if (!body.IsKinematic)
@@ -140,16 +142,32 @@ public sealed class WheelCollider : Component
         }
 
         float d = rayHit.Distance;
-        compression = Math.Clamp(length - d, 0f, s);
-        if (!hadContact) prevCompression = compression;
-        float rate = (compression - prevCompression) / dt;
-        prevCompression = compression;
-        hadContact = true;
+        float raw = length - d;
+        compression = Math.Clamp(raw, 0f, s);
 
         var n = rayHit.Normal;
+        var ground = rayHit.Body;
+        bool groundDynamic = ground is not null && ground != body && !ground.IsKinematic;
+        var point = rayHit.Point;
+        var v = body.GetPointVelocity(point);
+        if (ground is not null && ground != body) v -= ground.GetPointVelocity(point);
+        // Compression speed along the suspension from the contact's velocity: it is right on the first step of a
+        // landing too, where a difference of compressions would still read zero.
+        float rate = -Vector3.Dot(v, n) / MathF.Max(Vector3.Dot(up, n), 0.3f);
+
         var spring = suspensionSpring;
         float load = share * gravity.Length() + spring.Spring * (compression - spring.TargetPosition * s) + spring.Damper * rate;
-        if (d < r) load += 10f * spring.Spring * (r - d);
+        float over = raw - s;
+        if (over > 0f)
+        {
+            // Bottomed out: a stiff, critically damped bump stop. Its damping never more than stops the wheel's share
+            // of the body within the step, so it soaks up a landing instead of springing it back.
+            float kb = BumpStopStiffness * MathF.Max(spring.Spring, 1f);
+            float m = MathF.Max(share, 1f);
+            float fd = 2f * MathF.Sqrt(kb * m) * rate;
+            float cap = m * MathF.Abs(rate) / dt;
+            load += kb * over + Math.Clamp(fd, -cap, cap);
+        }
         load = MathF.Max(0f, load);
 
         // Directions on the contact plane.
@@ -158,12 +176,6 @@ public sealed class WheelCollider : Component
         fwd = Vec.Normalize(fwd - n * Vector3.Dot(fwd, n));
         if (fwd == Vector3.Zero) fwd = Vec.Normalize(Vector3.Cross(t.Right, n));
         var side = Vector3.Cross(n, fwd);
-
-        var ground = rayHit.Body;
-        bool groundDynamic = ground is not null && ground != body && !ground.IsKinematic;
-        var point = rayHit.Point;
-        var v = body.GetPointVelocity(point);
-        if (ground is not null && ground != body) v -= ground.GetPointVelocity(point);
 
         var input = new TyreInput
         {
@@ -210,6 +222,5 @@ public sealed class WheelCollider : Component
     {
         grounded = false;
         hit = default;
-        hadContact = false;
     }
 }
