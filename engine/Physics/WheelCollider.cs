@@ -24,11 +24,17 @@ public sealed class WheelCollider : Component
 
     // Bump stop stiffness as a multiple of the spring's.
     const float BumpStopStiffness = 10f;
+    // How far a parked contact may be from its spot before it lets go of it, m.
+    const float MaxHoldDrift = 0.05f;
 
     // Simulation state.
     internal WheelSystem? system;
     float omega, spinAngle, compression;
-    bool grounded;
+    bool grounded, held;
+    // Where a parked wheel's contact is held: in the ground body's space, or the world's on static ground.
+    bool anchored;
+    Vector3 anchor;
+    RigidBody? anchorBody;
     float sprungMass;
     GroundHit hit;
 
@@ -103,7 +109,7 @@ public sealed class WheelCollider : Component
     protected internal override void OnDisable()
     {
         system?.Unregister(this);
-        grounded = false;
+        grounded = held = anchored = false;
         hit = default;
     }
 
@@ -115,7 +121,7 @@ public sealed class WheelCollider : Component
 
     internal Vector3 TopWorld => Transform.TransformPoint(center);
 
-    internal void Simulate(RigidBody body, float share, float dt, PhysicsModule physics)
+    internal void Simulate(RigidBody body, float share, float holdMass, float dt, PhysicsModule physics)
     {
         sprungMass = share;
         var t = Transform;
@@ -129,6 +135,7 @@ public sealed class WheelCollider : Component
         if (!grounded)
         {
             compression = 0f;
+            held = anchored = false;
             hit = default;
             float inertiaAir = MathF.Max(0.5f * mass * r * r, 1e-4f);
             if (!body.IsKinematic)
@@ -177,6 +184,17 @@ public sealed class WheelCollider : Component
         if (fwd == Vector3.Zero) fwd = Vec.Normalize(Vector3.Cross(t.Right, n));
         var side = Vector3.Cross(n, fwd);
 
+        // A parked contact that drifted from its spot by more than grip could explain was moved by something else.
+        float driftLong = 0f, driftLat = 0f;
+        if (anchored && anchorBody == ground)
+        {
+            var drift = point - (ground is null ? anchor : ground.Transform.TransformPoint(anchor));
+            if (drift.LengthSquared() > MaxHoldDrift * MaxHoldDrift) anchored = false;
+            driftLong = Vector3.Dot(drift, fwd);
+            driftLat = Vector3.Dot(drift, side);
+        }
+        else anchored = false;
+
         var input = new TyreInput
         {
             Load = load, SprungMass = MathF.Max(share, 1f), Radius = r, Inertia = 0.5f * mass * r * r,
@@ -184,6 +202,7 @@ public sealed class WheelCollider : Component
             VLong = Vector3.Dot(v, fwd), VLat = Vector3.Dot(v, side),
             GLong = Vector3.Dot(gravity, fwd), GLat = Vector3.Dot(gravity, side),
             Forward = forwardFriction, Sideways = sidewaysFriction,
+            HoldMass = holdMass, Anchored = anchored, DriftLong = driftLong, DriftLat = driftLat,
         };
 
         TyreOutput o;
@@ -195,6 +214,15 @@ public sealed class WheelCollider : Component
             o.SidewaysSlip = MathF.Atan2(input.VLat, denom);
         }
         else WheelSolver.Step(ref omega, input, dt, out o);
+
+        held = o.Held;
+        if (!held) anchored = false;
+        else if (!anchored)
+        {
+            anchored = true;
+            anchorBody = ground;
+            anchor = ground is null ? point : ground.Transform.InverseTransformPoint(point);
+        }
 
         hit = new GroundHit
         {
@@ -218,9 +246,13 @@ public sealed class WheelCollider : Component
         spinAngle = MathX.Repeat(spinAngle + omega * dt * MathX.Rad2Deg, 360f);
     }
 
+    /// <summary>Whether static friction held this wheel's contact in the latest step.</summary>
+    internal bool Held => held;
+
     internal void ClearOutputs()
     {
         grounded = false;
+        held = anchored = false;
         hit = default;
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
+using Xunit.Abstractions;
 
 namespace Sandbox.Engine.Tests.Physics;
 
@@ -44,9 +45,21 @@ internal sealed class TestCar
     public void Steer(float degrees) { Wheels[0].SteerAngle = degrees; Wheels[1].SteerAngle = degrees; }
 }
 
-public class WheelColliderTests
+public class WheelColliderTests(ITestOutputHelper output)
 {
     static Host NewHost() => PhysicsFixture.NewHost();
+
+    /// <summary>A wide static box tilted about x, and a car resting on it at its middle.</summary>
+    static TestCar CarOnSlope(float degrees, float x)
+    {
+        var rotation = Rot.Euler(-degrees, 0, 0);
+        var slope = new SceneObject("Slope");
+        var centre = new Vector3(x, 1f, 0);
+        slope.Transform.SetPositionAndRotation(centre, rotation);
+        slope.Add<BoxCollider>().Size = new Vector3(6, 1, 40);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        return new TestCar(centre + up * (0.5f + 0.46f), rotation);
+    }
 
     [Fact]
     public void At_rest_it_sits_at_the_target_compression_and_reports_its_ground()
@@ -240,5 +253,114 @@ public class WheelColliderTests
         Assert.True(onTerrain);
         // Still upright.
         Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void Dropped_onto_flat_ground_the_bump_stops_absorb_the_landing(float drop)
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground();
+        // Tyres `drop` metres above the ground with the suspension hanging fully out.
+        var car = new TestCar(new Vector3(0, TestCar.Radius + TestCar.Travel + drop, 0));
+        float rest = TestCar.Radius + TestCar.Travel * 0.5f;
+        float lowest = float.MaxValue, highestAfter = float.MinValue, prevY = car.Position.Y;
+        bool bottomed = false;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            host.Frame(1f / 60f);
+            float y = car.Position.Y;
+            if (!bottomed)
+            {
+                lowest = MathF.Min(lowest, y);
+                // Past the deepest point once it starts rising again after touching down.
+                if (y > prevY && car.Wheels[0].IsGrounded) bottomed = true;
+            }
+            else highestAfter = MathF.Max(highestAfter, y);
+            prevY = y;
+        }
+        float rebound = highestAfter - rest;
+        output.WriteLine($"drop {drop:0.0} m: rebound {rebound * 100:0.0} cm above rest ({rebound / drop:P1} of the drop), deepest {(rest - lowest) * 100:0.0} cm below rest");
+        // A real car dropped flat rebounds a few centimetres: well under a tenth of the drop.
+        Assert.True(bottomed);
+        Assert.InRange(rebound, -0.01f, 0.1f * drop);
+        // The body itself never reached the ground, and it comes to rest where it should.
+        Assert.True(lowest > 0.1f, $"lowest {lowest}");
+        Assert.InRange(car.Position.Y, rest - 0.01f, rest + 0.01f);
+        Assert.True(car.Speed < 0.02f);
+        Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.999f);
+    }
+
+    public static TheoryData<string, float, bool> ParkedSlopes => new()
+    {
+        { "10 deg, four brakes", 10f, false },
+        { "20 deg, four brakes", 20f, false },
+        { "10 % grade, rear brakes only", MathF.Atan(0.1f) * MathX.Rad2Deg, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParkedSlopes))]
+    public void Parked_on_a_slope_it_settles_and_stays_put_for_a_minute(string name, float degrees, bool rearOnly)
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground(top: -5f);
+        var car = CarOnSlope(degrees, 0);
+        for (int i = rearOnly ? 2 : 0; i < 4; i++) car.Wheels[i].BrakeTorque = 2000;
+        host.RunFor(2f, 1f / 60f);
+        var start = car.Position;
+        float worst = 0f;
+        for (int s = 0; s < 60; s++)
+        {
+            host.RunFor(1f, 1f / 60f);
+            worst = MathF.Max(worst, Vector3.Distance(start, car.Position));
+        }
+        output.WriteLine($"{name}: moved {Vector3.Distance(start, car.Position) * 1000:0.00} mm in 60 s (at most {worst * 1000:0.00} mm)");
+        Assert.True(worst < 0.01f, $"{name}: moved {worst} m");
+        Assert.True(car.Speed < 0.005f);
+    }
+
+    [Fact]
+    public void Parked_wheels_hold_no_more_than_their_grip_allows()
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground(top: -5f);
+        var car = CarOnSlope(MathF.Atan(0.1f) * MathX.Rad2Deg, 0);
+        // Rear brakes on a slippery surface: 2 x 0.05 x ~3.7 kN of grip against ~1.5 kN of downhill pull.
+        for (int i = 2; i < 4; i++)
+        {
+            car.Wheels[i].BrakeTorque = 2000;
+            var c = car.Wheels[i].ForwardFriction;
+            c.Stiffness = 0.05f;
+            car.Wheels[i].ForwardFriction = c;
+        }
+        host.RunFor(2f, 1f / 60f);
+        var start = car.Position;
+        host.RunFor(5f, 1f / 60f);
+        float moved = Vector3.Distance(start, car.Position);
+        output.WriteLine($"slippery rear brakes on a 10 % grade: slid {moved:0.00} m in 5 s");
+        Assert.True(moved > 1f, $"moved {moved} m");
+    }
+
+    [Fact]
+    public void Locked_wheels_stop_it_from_100_kmh_in_the_distance_dry_asphalt_gives()
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground(half: 300);
+        var car = new TestCar(new Vector3(0, 0.45f, -250));
+        host.RunFor(1f, 1f / 60f);
+        float v0 = 100f / 3.6f;
+        car.Body.Velocity = new Vector3(0, 0, v0);
+        host.FrameWithSteps(1);
+        float z0 = car.Position.Z;
+        car.Brake(10000);
+        host.RunUntil(() => car.Speed < 0.05f, 60 * 20, 1f / 60f);
+        float distance = car.Position.Z - z0;
+        float g = distance > 0 ? v0 * v0 / (2 * distance) / 9.81f : 0;
+        output.WriteLine($"100-0 km/h with locked wheels: {distance:0.0} m, {g:0.00} g (0.75 g gives {v0 * v0 / (2 * 0.75f * 9.81f):0.0} m)");
+        // A locked tyre on dry asphalt slides at 0.7-0.8 g.
+        Assert.InRange(distance, v0 * v0 / (2 * 0.8f * 9.81f), v0 * v0 / (2 * 0.7f * 9.81f));
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.Rpm));
     }
 }
