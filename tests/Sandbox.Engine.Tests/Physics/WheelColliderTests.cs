@@ -136,9 +136,15 @@ public class WheelColliderTests(ITestOutputHelper output)
         car.Brake(10000);
         host.RunUntil(() => car.Speed < 0.05f, 60 * 20, 1f / 60f);
         float distance = car.Position.Z - z0;
-        // Locked wheels slide on the asymptote of the forward curve: 0.5 g, so 27.8^2 / (2 * 0.5 * 9.81) = 78.6 m.
-        float expected = v0 * v0 / (2 * 0.5f * 9.81f);
+        float g = v0 * v0 / (2 * distance) / 9.81f;
+        output.WriteLine($"100-0 km/h with locked wheels: {distance:0.0} m, {g:0.00} g (0.75 g gives {v0 * v0 / (2 * 0.75f * 9.81f):0.0} m)");
+        // Locked wheels slide on the asymptote of the forward curve.
+        float slide = FrictionCurve.DefaultForward.AsymptoteValue;
+        float expected = v0 * v0 / (2 * slide * 9.81f);
         Assert.InRange(distance, expected * 0.93f, expected * 1.07f);
+        // And that is what a locked tyre on dry asphalt gives: 0.7-0.8 g, about 52 m.
+        Assert.InRange(distance, v0 * v0 / (2 * 0.8f * 9.81f), v0 * v0 / (2 * 0.7f * 9.81f));
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.Rpm));
         Assert.True(car.Wheels[0].GetGroundHit(out _));
     }
 
@@ -343,24 +349,4 @@ public class WheelColliderTests(ITestOutputHelper output)
         Assert.True(moved > 1f, $"moved {moved} m");
     }
 
-    [Fact]
-    public void Locked_wheels_stop_it_from_100_kmh_in_the_distance_dry_asphalt_gives()
-    {
-        using var host = NewHost();
-        PhysicsFixture.Ground(half: 300);
-        var car = new TestCar(new Vector3(0, 0.45f, -250));
-        host.RunFor(1f, 1f / 60f);
-        float v0 = 100f / 3.6f;
-        car.Body.Velocity = new Vector3(0, 0, v0);
-        host.FrameWithSteps(1);
-        float z0 = car.Position.Z;
-        car.Brake(10000);
-        host.RunUntil(() => car.Speed < 0.05f, 60 * 20, 1f / 60f);
-        float distance = car.Position.Z - z0;
-        float g = distance > 0 ? v0 * v0 / (2 * distance) / 9.81f : 0;
-        output.WriteLine($"100-0 km/h with locked wheels: {distance:0.0} m, {g:0.00} g (0.75 g gives {v0 * v0 / (2 * 0.75f * 9.81f):0.0} m)");
-        // A locked tyre on dry asphalt slides at 0.7-0.8 g.
-        Assert.InRange(distance, v0 * v0 / (2 * 0.8f * 9.81f), v0 * v0 / (2 * 0.7f * 9.81f));
-        Assert.All(car.Wheels, w => Assert.Equal(0f, w.Rpm));
-    }
 }

@@ -5,7 +5,7 @@ namespace Sandbox.Engine.Tests.Physics;
 
 public class WheelSolverTests
 {
-    static readonly FrictionCurve Fwd = FrictionCurve.DefaultForward;   // 0.4/1, 0.8/0.5
+    static readonly FrictionCurve Fwd = new(0.4f, 1f, 0.8f, 0.5f);   // 0.4/1, 0.8/0.5
     const float Dt = 0.02f;
 
     static TyreInput Wheel(float vLong = 0, float vLat = 0, float motor = 0, float brake = 0, float gLong = 0) => new()
