@@ -38,33 +38,50 @@ public sealed class WheelCollider : Component
     float sprungMass;
     GroundHit hit;
 
-    public float Mass { get => mass; set { if (value > 0f && float.IsFinite(value)) mass = value; } }
-    public float Radius { get => radius; set { if (value > 0f && float.IsFinite(value)) radius = value; } }
-    public float WheelDampingRate { get => wheelDampingRate; set { if (value >= 0f && float.IsFinite(value)) wheelDampingRate = value; } }
-    public float SuspensionDistance { get => suspensionDistance; set { if (value >= 0f && float.IsFinite(value)) suspensionDistance = value; } }
-    public float ForceAppPointDistance { get => forceAppPointDistance; set { if (float.IsFinite(value)) forceAppPointDistance = value; } }
-    public Vector3 Center { get => center; set { if (Finite(value)) center = value; } }
+    public float Mass { get => mass; set { if (Accept(value, Rule.Positive, Setting.Mass, mass)) mass = value; } }
+    public float Radius { get => radius; set { if (Accept(value, Rule.Positive, Setting.Radius, radius)) radius = value; } }
+    public float WheelDampingRate { get => wheelDampingRate; set { if (Accept(value, Rule.NotNegative, Setting.WheelDampingRate, wheelDampingRate)) wheelDampingRate = value; } }
+    public float SuspensionDistance { get => suspensionDistance; set { if (Accept(value, Rule.Positive, Setting.SuspensionDistance, suspensionDistance)) suspensionDistance = value; } }
+    public float ForceAppPointDistance { get => forceAppPointDistance; set { if (Accept(value, Rule.Finite, Setting.ForceAppPointDistance, forceAppPointDistance)) forceAppPointDistance = value; } }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (Finite(value)) center = value;
+            else Refuse(Setting.Center, "not finite");
+        }
+    }
+    /// <summary>Spring and damper above zero; the rest compression is clamped to 0..1.</summary>
     public SpringSettings SuspensionSpring
     {
         get => suspensionSpring;
         set
         {
-            if (!float.IsFinite(value.Spring) || !float.IsFinite(value.Damper) || !float.IsFinite(value.TargetPosition)) return;
+            string? why = Check(value.Spring, Rule.Positive) ?? Check(value.Damper, Rule.Positive) ?? Check(value.TargetPosition, Rule.Finite);
+            if (why is not null) { Refuse(Setting.SuspensionSpring, why); return; }
             value.TargetPosition = MathX.Clamp01(value.TargetPosition);
-            value.Spring = MathF.Max(0f, value.Spring);
-            value.Damper = MathF.Max(0f, value.Damper);
             suspensionSpring = value;
         }
     }
-    public FrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = value; }
-    public FrictionCurve SidewaysFriction { get => sidewaysFriction; set => sidewaysFriction = value; }
+    /// <summary>Values and stiffness at least zero, slips above zero.</summary>
+    public FrictionCurve ForwardFriction
+    {
+        get => forwardFriction;
+        set { if (CheckCurve(value, Setting.ForwardFriction)) forwardFriction = value; }
+    }
+    public FrictionCurve SidewaysFriction
+    {
+        get => sidewaysFriction;
+        set { if (CheckCurve(value, Setting.SidewaysFriction)) sidewaysFriction = value; }
+    }
 
     /// <summary>N m, positive drives forward.</summary>
-    public float MotorTorque { get => motorTorque; set { if (float.IsFinite(value)) motorTorque = value; } }
-    /// <summary>N m, at least 0.</summary>
-    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = MathF.Max(0f, value); } }
+    public float MotorTorque { get => motorTorque; set { if (Accept(value, Rule.Finite, Setting.MotorTorque, motorTorque)) motorTorque = value; } }
+    /// <summary>N m; a negative torque is no brake.</summary>
+    public float BrakeTorque { get => brakeTorque; set { if (Accept(value, Rule.Finite, Setting.BrakeTorque, brakeTorque)) brakeTorque = MathF.Max(0f, value); } }
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
-    public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
+    public float SteerAngle { get => steerAngle; set { if (Accept(value, Rule.Finite, Setting.SteerAngle, steerAngle)) steerAngle = value; } }
 
     /// <summary>Signed; positive rolls forward.</summary>
     public float Rpm => omega * 60f / (2f * MathF.PI);
@@ -116,6 +133,48 @@ public sealed class WheelCollider : Component
     protected internal override void OnDestroy() => system?.Unregister(this);
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    // ---- refused settings: the previous value stays, and each setting of each wheel says so once ----
+
+    enum Rule { Finite, NotNegative, Positive }
+    enum Setting
+    {
+        Mass, Radius, WheelDampingRate, SuspensionDistance, ForceAppPointDistance, Center, SuspensionSpring,
+        ForwardFriction, SidewaysFriction, MotorTorque, BrakeTorque, SteerAngle,
+    }
+    int refusedSettings; // one bit per Setting already logged
+
+    static string? Check(float value, Rule rule) =>
+        !float.IsFinite(value) ? "not finite"
+        : rule == Rule.Positive && value <= 0f ? "must be above zero"
+        : rule == Rule.NotNegative && value < 0f ? "must not be negative"
+        : null;
+
+    bool Accept(float value, Rule rule, Setting setting, float kept)
+    {
+        string? why = Check(value, rule);
+        if (why is null) return true;
+        if ((refusedSettings & (1 << (int)setting)) == 0)
+            Refuse(setting, FormattableString.Invariant($"{value} {why}, keeps {kept}"));
+        return false;
+    }
+
+    bool CheckCurve(in FrictionCurve c, Setting setting)
+    {
+        string? why = Check(c.ExtremumSlip, Rule.Positive) ?? Check(c.AsymptoteSlip, Rule.Positive)
+            ?? Check(c.ExtremumValue, Rule.NotNegative) ?? Check(c.AsymptoteValue, Rule.NotNegative) ?? Check(c.Stiffness, Rule.NotNegative);
+        if (why is null) return true;
+        Refuse(setting, why);
+        return false;
+    }
+
+    void Refuse(Setting setting, string why)
+    {
+        int bit = 1 << (int)setting;
+        if ((refusedSettings & bit) != 0) return;
+        refusedSettings |= bit;
+        Log.Warning($"WheelCollider on '{Name}': {setting} refused ({why})");
+    }
 
     // ---- simulation (called by the wheel system in the physics step, before the world step) ----
 

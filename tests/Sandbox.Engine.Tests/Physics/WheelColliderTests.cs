@@ -349,4 +349,98 @@ public class WheelColliderTests(ITestOutputHelper output)
         Assert.True(moved > 1f, $"moved {moved} m");
     }
 
+
+    // Every numeric input of a wheel, read and written as one float.
+    static float Get(WheelCollider w, string setting) => setting switch
+    {
+        "Mass" => w.Mass, "Radius" => w.Radius, "WheelDampingRate" => w.WheelDampingRate,
+        "SuspensionDistance" => w.SuspensionDistance, "ForceAppPointDistance" => w.ForceAppPointDistance,
+        "Center.Y" => w.Center.Y,
+        "Spring" => w.SuspensionSpring.Spring, "Damper" => w.SuspensionSpring.Damper, "TargetPosition" => w.SuspensionSpring.TargetPosition,
+        "ForwardFriction.ExtremumSlip" => w.ForwardFriction.ExtremumSlip, "ForwardFriction.AsymptoteValue" => w.ForwardFriction.AsymptoteValue,
+        "ForwardFriction.Stiffness" => w.ForwardFriction.Stiffness,
+        "SidewaysFriction.AsymptoteSlip" => w.SidewaysFriction.AsymptoteSlip, "SidewaysFriction.ExtremumValue" => w.SidewaysFriction.ExtremumValue,
+        "MotorTorque" => w.MotorTorque, "BrakeTorque" => w.BrakeTorque, "SteerAngle" => w.SteerAngle,
+        _ => throw new ArgumentException(setting),
+    };
+
+    static void Set(WheelCollider w, string setting, float v)
+    {
+        var spring = w.SuspensionSpring; var fwd = w.ForwardFriction; var side = w.SidewaysFriction;
+        switch (setting)
+        {
+            case "Mass": w.Mass = v; break;
+            case "Radius": w.Radius = v; break;
+            case "WheelDampingRate": w.WheelDampingRate = v; break;
+            case "SuspensionDistance": w.SuspensionDistance = v; break;
+            case "ForceAppPointDistance": w.ForceAppPointDistance = v; break;
+            case "Center.Y": w.Center = new Vector3(0, v, 0); break;
+            case "Spring": spring.Spring = v; w.SuspensionSpring = spring; break;
+            case "Damper": spring.Damper = v; w.SuspensionSpring = spring; break;
+            case "TargetPosition": spring.TargetPosition = v; w.SuspensionSpring = spring; break;
+            case "ForwardFriction.ExtremumSlip": fwd.ExtremumSlip = v; w.ForwardFriction = fwd; break;
+            case "ForwardFriction.AsymptoteValue": fwd.AsymptoteValue = v; w.ForwardFriction = fwd; break;
+            case "ForwardFriction.Stiffness": fwd.Stiffness = v; w.ForwardFriction = fwd; break;
+            case "SidewaysFriction.AsymptoteSlip": side.AsymptoteSlip = v; w.SidewaysFriction = side; break;
+            case "SidewaysFriction.ExtremumValue": side.ExtremumValue = v; w.SidewaysFriction = side; break;
+            case "MotorTorque": w.MotorTorque = v; break;
+            case "BrakeTorque": w.BrakeTorque = v; break;
+            case "SteerAngle": w.SteerAngle = v; break;
+            default: throw new ArgumentException(setting);
+        }
+    }
+
+    public static TheoryData<string, float> RefusedSettings()
+    {
+        var rows = new TheoryData<string, float>();
+        string[] finite = ["ForceAppPointDistance", "Center.Y", "TargetPosition", "MotorTorque", "BrakeTorque", "SteerAngle"];
+        string[] positive = ["Mass", "Radius", "SuspensionDistance", "Spring", "Damper", "ForwardFriction.ExtremumSlip", "SidewaysFriction.AsymptoteSlip"];
+        string[] notNegative = ["WheelDampingRate", "ForwardFriction.AsymptoteValue", "ForwardFriction.Stiffness", "SidewaysFriction.ExtremumValue"];
+        foreach (var name in finite.Concat(positive).Concat(notNegative))
+        {
+            rows.Add(name, float.NaN);
+            rows.Add(name, float.PositiveInfinity);
+            rows.Add(name, float.NegativeInfinity);
+        }
+        foreach (var name in positive) { rows.Add(name, 0f); rows.Add(name, -1f); }
+        foreach (var name in notNegative) rows.Add(name, -0.5f);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedSettings))]
+    public void A_bad_wheel_setting_is_refused_logged_once_and_the_previous_value_kept(string setting, float bad)
+    {
+        using var host = NewHost();
+        var w = new TestCar(new Vector3(0, 2, 0)).Wheels[0];
+        float good = Get(w, setting) + 0.25f;
+        Set(w, setting, good);
+        Assert.Equal(good, Get(w, setting));
+        host.Log.Clear();
+        Set(w, setting, bad);
+        Set(w, setting, bad);
+        Assert.Equal(good, Get(w, setting));
+        var lines = host.Log.Entries.Where(e => e.Text.Contains("refused", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, lines[0].Level);
+        Assert.Contains(setting.Split('.')[0] switch { "Spring" or "Damper" or "TargetPosition" => "SuspensionSpring", var n => n }, lines[0].Text);
+    }
+
+    [Fact]
+    public void Not_a_number_in_every_setting_leaves_the_car_driving_and_the_world_finite()
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground(half: 100);
+        var car = new TestCar(new Vector3(0, 0.45f, 0));
+        host.RunFor(1f, 1f / 60f);
+        car.Motor(150);
+        foreach (var w in car.Wheels)
+            foreach (var (name, _) in RefusedSettings().Select(r => ((string)r[0], (float)r[1])).Distinct())
+                Set(w, name, float.NaN);
+        host.RunFor(2f, 1f / 60f);
+        var p = car.Position; var v = car.Body.Velocity;
+        Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(v.X + v.Y + v.Z), $"{p} {v}");
+        Assert.InRange(v.Z, 1f, 4f);
+        Assert.InRange(p.Y, 0.44f, 0.46f);
+    }
 }
