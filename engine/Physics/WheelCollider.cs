@@ -222,18 +222,22 @@ public sealed class WheelCollider : Component
         float rate = -Vector3.Dot(v, n) / MathF.Max(Vector3.Dot(up, n), 0.3f);
 
         var spring = suspensionSpring;
-        float load = share * gravity.Length() + spring.Spring * (compression - spring.TargetPosition * s) + spring.Damper * rate;
+        float g = gravity.Length();
+        float load = share * g + spring.Spring * (compression - spring.TargetPosition * s);
+        float damping = spring.Damper * rate;
         float over = raw - s;
         if (over > 0f)
         {
-            // Bottomed out: a stiff, critically damped bump stop. Its damping never more than stops the wheel's share
-            // of the body within the step, so it soaks up a landing instead of springing it back.
+            // Bottomed out: a stiff, critically damped bump stop. All the damping together never more than stops
+            // the wheel's share of the body within the step, so the stop soaks up a landing instead of throwing it back.
             float kb = BumpStopStiffness * MathF.Max(spring.Spring, 1f);
             float m = MathF.Max(share, 1f);
-            float fd = 2f * MathF.Sqrt(kb * m) * rate;
-            float cap = m * MathF.Abs(rate) / dt;
-            load += kb * over + Math.Clamp(fd, -cap, cap);
+            load += kb * over;
+            damping += 2f * MathF.Sqrt(kb * m) * rate;
+            float stop = rate > 0f ? MathF.Max(0f, m * (g + rate / dt) - load) : m * -rate / dt;
+            damping = Math.Clamp(damping, -stop, stop);
         }
+        load += damping;
         load = MathF.Max(0f, load);
 
         // Directions on the contact plane.
