@@ -258,6 +258,7 @@ public sealed class WheelCollider : Component
         }
         else anchored = false;
 
+        var forcePoint = top - up * (s * (1f - spring.TargetPosition) + r) + up * forceAppPointDistance;
         var input = new TyreInput
         {
             Load = load, SprungMass = MathF.Max(share, 1f), Radius = r, Inertia = 0.5f * mass * r * r,
@@ -266,6 +267,7 @@ public sealed class WheelCollider : Component
             GLong = Vector3.Dot(gravity, fwd), GLat = Vector3.Dot(gravity, side),
             Forward = forwardFriction, Sideways = sidewaysFriction,
             HoldMass = holdMass, Anchored = anchored, DriftLong = driftLong, DriftLat = driftLat,
+            ReachLong = Reach(body, forcePoint, fwd), ReachLat = Reach(body, forcePoint, side),
         };
 
         TyreOutput o;
@@ -295,12 +297,21 @@ public sealed class WheelCollider : Component
 
         if (!body.IsKinematic)
         {
-            var forcePoint = top - up * (s * (1f - spring.TargetPosition) + r) + up * forceAppPointDistance;
             var force = up * load + fwd * o.ForceLong + side * o.ForceLat;
             body.AddForceAtPosition(force, forcePoint, ForceMode.Force);
             if (groundDynamic) ground!.AddForceAtPosition(-force, point, ForceMode.Force);
         }
         Spin(dt);
+    }
+
+    // A push at a point below the centre of mass also rolls or pitches the body, so the point gains less speed than
+    // the push over the mass alone says. The stopping forces use this share so they do not overshoot and jitter.
+    static float Reach(RigidBody body, Vector3 point, Vector3 dir)
+    {
+        float invMass = 1f / MathF.Max(body.Mass, 1e-3f);
+        var arm = point - body.WorldCenterOfMass;
+        float turn = Vector3.Dot(Vector3.Cross(body.ApplyInvInertia(Vector3.Cross(arm, dir)), arm), dir);
+        return turn > 0f && float.IsFinite(turn) ? invMass / (invMass + turn) : 1f;
     }
 
     void Spin(float dt)

@@ -15,6 +15,7 @@ internal struct TyreInput
     public float VLong, VLat;   // contact-patch velocity along the wheel's forward and right axes
     public float GLong, GLat;   // gravity along those axes (what the body will gain during the step)
     public float HoldMass;      // the body mass a holding braked wheel stops by itself, kg (0: its sprung mass)
+    public float ReachLong, ReachLat; // share of a push at the contact that moves the contact, not spins the body (0: 1)
     public bool Anchored;       // parked: the contact has a spot it is held to
     public float DriftLong, DriftLat; // the contact's distance from that spot along forward and right, m
     public FrictionCurve Forward, Sideways;
@@ -63,7 +64,8 @@ internal static class WheelSolver
             float limit = (lowSpeed ? w.Sideways.Peak : w.Sideways.Evaluate(latSlip)) * w.Sideways.Stiffness * n;
             float vPredicted = w.VLat + w.GLat * dt;
             float target = w.Anchored ? -HoldGain * w.DriftLat / dt : 0f;
-            o.ForceLat = Math.Clamp(m * (target - vPredicted) / dt, -limit, limit);
+            float mLat = m * (w.ReachLat > 0f ? w.ReachLat : 1f);
+            o.ForceLat = Math.Clamp(mLat * (target - vPredicted) / dt, -limit, limit);
         }
 
         // A braked wheel that the brake can hold takes the whole longitudinal correction itself. Parked, it may
@@ -77,7 +79,7 @@ internal static class WheelSolver
                 float vPredicted = w.VLong + w.GLong * dt;
                 float slip = -w.VLong / denom;
                 float limit = lowSpeed ? peakLong : w.Forward.Evaluate(slip) * w.Forward.Stiffness * n;
-                float hold = w.HoldMass > 0f ? w.HoldMass : m;
+                float hold = (w.HoldMass > 0f ? w.HoldMass : m) * (w.ReachLong > 0f ? w.ReachLong : 1f);
                 float target = w.Anchored ? -HoldGain * w.DriftLong / dt : 0f;
                 float need = hold * (target - vPredicted) / dt;
                 float f = Math.Clamp(need, -limit, limit);

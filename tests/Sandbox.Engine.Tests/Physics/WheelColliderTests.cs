@@ -50,7 +50,7 @@ public class WheelColliderTests(ITestOutputHelper output)
     static Host NewHost() => PhysicsFixture.NewHost();
 
     /// <summary>A wide static box tilted about x, and a car resting on it at its middle.</summary>
-    static TestCar CarOnSlope(float degrees, float x)
+    static TestCar CarOnSlope(float degrees, float x, float yaw = 0f)
     {
         var rotation = Rot.Euler(-degrees, 0, 0);
         var slope = new SceneObject("Slope");
@@ -58,7 +58,7 @@ public class WheelColliderTests(ITestOutputHelper output)
         slope.Transform.SetPositionAndRotation(centre, rotation);
         slope.Add<BoxCollider>().Size = new Vector3(6, 1, 40);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
-        return new TestCar(centre + up * (0.5f + 0.46f), rotation);
+        return new TestCar(centre + up * (0.5f + 0.46f), rotation * Rot.Euler(0, yaw, 0));
     }
 
     [Fact]
@@ -299,20 +299,21 @@ public class WheelColliderTests(ITestOutputHelper output)
         Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.999f);
     }
 
-    public static TheoryData<string, float, bool> ParkedSlopes => new()
+    public static TheoryData<string, float, bool, float> ParkedSlopes => new()
     {
-        { "10 deg, four brakes", 10f, false },
-        { "20 deg, four brakes", 20f, false },
-        { "10 % grade, rear brakes only", MathF.Atan(0.1f) * MathX.Rad2Deg, true },
+        { "10 deg, four brakes", 10f, false, 0f },
+        { "20 deg, four brakes", 20f, false, 0f },
+        { "10 % grade, rear brakes only", MathF.Atan(0.1f) * MathX.Rad2Deg, true, 0f },
+        { "10 deg across the slope, four brakes", 10f, false, 90f },
     };
 
     [Theory]
     [MemberData(nameof(ParkedSlopes))]
-    public void Parked_on_a_slope_it_settles_and_stays_put_for_a_minute(string name, float degrees, bool rearOnly)
+    public void Parked_on_a_slope_it_settles_and_stays_put_for_a_minute(string name, float degrees, bool rearOnly, float yaw)
     {
         using var host = NewHost();
         PhysicsFixture.Ground(top: -5f);
-        var car = CarOnSlope(degrees, 0);
+        var car = CarOnSlope(degrees, 0, yaw);
         for (int i = rearOnly ? 2 : 0; i < 4; i++) car.Wheels[i].BrakeTorque = 2000;
         host.RunFor(2f, 1f / 60f);
         var start = car.Position;
@@ -324,7 +325,7 @@ public class WheelColliderTests(ITestOutputHelper output)
         }
         output.WriteLine($"{name}: moved {Vector3.Distance(start, car.Position) * 1000:0.00} mm in 60 s (at most {worst * 1000:0.00} mm)");
         Assert.True(worst < 0.01f, $"{name}: moved {worst} m");
-        Assert.True(car.Speed < 0.005f);
+        Assert.True(car.Speed < 0.005f, $"speed {car.Speed} spin {car.Body.AngularVelocity}");
     }
 
     [Fact]

@@ -66,6 +66,40 @@ public class WheelSolverTests
         Assert.Equal(0f, vAfter, 4);
     }
 
+    [Theory]
+    [InlineData(750f, 1f, true)]      // half the car on this wheel: the grip (~3.7 kN) holds 732 N of pull
+    [InlineData(1500f, 1f, true)]
+    [InlineData(1500f, 0.02f, false)] // ice: 0.02 x 3.7 kN cannot hold 1.46 kN, the tyre slides at its grip
+    public void A_parked_wheel_holds_the_mass_it_is_given_up_to_its_grip(float holdMass, float stiffness, bool holds)
+    {
+        float gAlong = -9.81f * MathF.Sin(MathF.Atan(0.1f));
+        float omega = 0;
+        var w = Wheel(brake: 3000, gLong: gAlong);
+        w.HoldMass = holdMass;
+        w.Forward.Stiffness = stiffness;
+        WheelSolver.Step(ref omega, w, Dt, out var o);
+        Assert.True(o.Locked);
+        Assert.Equal(holds, o.Held);
+        if (holds) Assert.Equal(0f, (o.ForceLong / holdMass + gAlong) * Dt, 4);
+        else Assert.Equal(Fwd.Peak * stiffness * w.Load, o.ForceLong, 1);
+    }
+
+    [Fact]
+    public void A_parked_wheel_pulls_its_contact_back_toward_its_spot()
+    {
+        float omega = 0;
+        var w = Wheel(brake: 3000);
+        w.Anchored = true;
+        w.DriftLong = 0.004f;
+        w.DriftLat = -0.002f;
+        WheelSolver.Step(ref omega, w, Dt, out var o);
+        Assert.True(o.Held);
+        Assert.True(o.ForceLong < 0 && o.ForceLat > 0);
+        // Part of the drift back per step, not all of it: no overshoot.
+        float back = -o.ForceLong / 375 * Dt * Dt;
+        Assert.InRange(back, 0.0001f, 0.004f);
+    }
+
     [Fact]
     public void Sideways_slip_has_the_sign_of_the_lateral_velocity_and_the_force_opposes_it()
     {
