@@ -110,6 +110,12 @@ public static class Texts
 
     // ---- log lines ----
     public const string LogGearTableBuilt = "Vehicle had no gears; the default gear table was built.";
+    public const string LogDragCoefficientRefused = "Vehicle drag coefficient refused: it must be a finite number of 0 or more; 0.30 is used.";
+    public const string LogFrontalAreaRefused = "Vehicle frontal area refused: it must be a finite number of 0 or more; 2.2 m2 is used.";
+    public const string LogAirDensityRefused = "Vehicle air density refused: it must be a finite number of 0 or more; 1.225 kg/m3 is used.";
+    public const string LogRollingResistanceRefused = "Vehicle rolling resistance refused: it must be a finite number of 0 or more; 0.013 is used.";
+    public const string LogDownForceRefused = "Vehicle down-force refused: it must be a finite number; none is applied.";
+    public const string LogInitialSettingKey = "Initial vehicle setting refused: ";
     public const string LogBehaviorOutOfRange = "Behaviour preset index is outside the preset list; no preset is active.";
     public const string LogBehaviorRejected = "Behaviour preset index is outside the preset list; selection ignored.";
     public const string LogSettingsMissing = "Vehicle settings asset is missing; default settings are used.";

@@ -25,6 +25,7 @@ public static class SedanTemplate
     public static Template Build()
     {
         var initial = VHX_InitialSettings.Instance ?? new VHX_InitialSettings();
+        initial.RefuseUnusableValues();
         return Template.Build(Texts.SedanTemplate, root => BuildInto(root, initial));
     }
 
@@ -36,7 +37,7 @@ public static class SedanTemplate
         var tyre = new Material(Shaders.Lit) { Color = new Color(0.1f, 0.1f, 0.1f) };
 
         var rb = root.Add<RigidBody>();
-        rb.Mass = Mass;
+        rb.Mass = initial.mass;
         rb.Drag = initial.drag;
         rb.AngularDrag = initial.angularDrag;
         rb.Interpolation = initial.interpolation;
@@ -44,7 +45,8 @@ public static class SedanTemplate
 
         // Resting compression is half the travel, so the wheel tops sit that far above the wheel centres.
         float suspension = initial.suspensionDistance;
-        float wheelTop = WheelRadius + suspension * 0.5f;
+        float radius = initial.wheelRadius;
+        float wheelTop = radius + suspension * 0.5f;
 
         var bodyObject = Child(root, Texts.SedanBody, new Vector3(0f, 0.6f, 0f));
         var bodySize = new Vector3(1.8f, 0.62f, 4.4f);
@@ -64,7 +66,7 @@ public static class SedanTemplate
 
         var models = Child(root, Texts.WheelModels, Vector3.Zero);
         var colliders = Child(root, Texts.WheelColliders, Vector3.Zero);
-        var wheelMesh = MeshBuilder.Cylinder(WheelRadius, WheelWidth, 20, 0);
+        var wheelMesh = MeshBuilder.Cylinder(radius, WheelWidth, 20, 0);
 
         var controller = root.Add<VHX_CarController>();
         controller.COM = com.Transform;
@@ -84,15 +86,15 @@ public static class SedanTemplate
         for (int i = 0; i < wheels.Length; i++)
         {
             var (name, x, z) = wheels[i];
-            var model = Child(models, name, new Vector3(x, WheelRadius, z));
+            var model = Child(models, name, new Vector3(x, radius, z));
             AddMesh(model, wheelMesh, tyre);
             modelTransforms[i] = model.Transform;
 
             var holder = Child(colliders, name + Texts.WheelColliderSuffix, new Vector3(x, wheelTop, z));
             holder.Layer = VehicleContent.WheelColliderLayerIndex;
             var wc = holder.Add<WheelCollider>();
-            wc.Radius = WheelRadius;
-            wc.Mass = Mass / 25f;
+            wc.Radius = radius;
+            wc.Mass = initial.mass / 25f;
             wc.SuspensionDistance = suspension;
             wc.ForceAppPointDistance = initial.forceAppPoint;
             wc.SuspensionSpring = new SpringSettings(initial.suspensionSpring, initial.suspensionDamping, 0.5f);
