@@ -259,6 +259,7 @@ public sealed class WheelCollider : Component
         else anchored = false;
 
         var forcePoint = top - up * (s * (1f - spring.TargetPosition) + r) + up * forceAppPointDistance;
+        Reach(body, forcePoint, fwd, side, out float reachLong, out float reachLat);
         var input = new TyreInput
         {
             Load = load, SprungMass = MathF.Max(share, 1f), Radius = r, Inertia = 0.5f * mass * r * r,
@@ -267,7 +268,7 @@ public sealed class WheelCollider : Component
             GLong = Vector3.Dot(gravity, fwd), GLat = Vector3.Dot(gravity, side),
             Forward = forwardFriction, Sideways = sidewaysFriction,
             HoldMass = holdMass, Anchored = anchored, DriftLong = driftLong, DriftLat = driftLat,
-            ReachLong = Reach(body, forcePoint, fwd), ReachLat = Reach(body, forcePoint, side),
+            ReachLong = reachLong, ReachLat = reachLat,
         };
 
         TyreOutput o;
@@ -306,12 +307,22 @@ public sealed class WheelCollider : Component
 
     // A push at a point below the centre of mass also rolls or pitches the body, so the point gains less speed than
     // the push over the mass alone says. The stopping forces use this share so they do not overshoot and jitter.
-    static float Reach(RigidBody body, Vector3 point, Vector3 dir)
+    static void Reach(RigidBody body, Vector3 point, Vector3 fwd, Vector3 side, out float alongFwd, out float alongSide)
     {
+        alongFwd = alongSide = 1f;
+        if (body.Freeze != BodyFreeze.None) return;
+        body.module?.EnsureMass(body);
+        var toLocal = Quaternion.Conjugate(body.Rotation);
+        var arm = Vector3.Transform(point - body.WorldCenterOfMass, toLocal);
         float invMass = 1f / MathF.Max(body.Mass, 1e-3f);
-        var arm = point - body.WorldCenterOfMass;
-        float turn = Vector3.Dot(Vector3.Cross(body.ApplyInvInertia(Vector3.Cross(arm, dir)), arm), dir);
-        return turn > 0f && float.IsFinite(turn) ? invMass / (invMass + turn) : 1f;
+        alongFwd = Share(body.invInertia, arm, Vector3.Transform(fwd, toLocal), invMass);
+        alongSide = Share(body.invInertia, arm, Vector3.Transform(side, toLocal), invMass);
+
+        static float Share(in Matrix4x4 invInertia, Vector3 arm, Vector3 dir, float invMass)
+        {
+            float turn = Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(arm, dir), invInertia), arm), dir);
+            return turn > 0f && float.IsFinite(turn) ? invMass / (invMass + turn) : 1f;
+        }
     }
 
     void Spin(float dt)
