@@ -78,7 +78,11 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     public Vector3 Gravity
     {
         get => gravity;
-        set { if (JitterConvert.Finite(value)) gravity = value; }
+        set
+        {
+            if (Refusals.Within(value, Refusals.MaxSpeed)) gravity = value;
+            else if (!Refusals.Logged("physics.refused.gravity")) Log.Once("physics.refused.gravity", LogLevel.Warning, $"Physics.Gravity = {Refusals.Show(value)} refused (not finite or beyond 1e5 m/s²); the previous value is kept");
+        }
     }
 
     public bool SleepingEnabled
@@ -357,7 +361,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         if (!c.SoundAt(pos, scale))
         {
             c.shapes.Clear();
-            Log.Once($"physics.shape.size.{c.Id}", LogLevel.Warning, $"{c.Name}: {c.GetType().Name} at scale {Refusals.Show(scale)} is not finite or larger than {Refusals.Show(Refusals.MaxExtent)} m; it has no shape until that changes");
+            Log.Once("physics.shape.size." + c.GetType().Name, LogLevel.Warning, $"{c.Name}: {c.GetType().Name} at scale {Refusals.Show(scale)} is not finite or larger than {Refusals.Show(Refusals.MaxExtent)} m; it has no shape until that changes");
             return;
         }
         try { c.CreateShapes(c.shapes, pos, rot, scale); }

@@ -21,7 +21,7 @@ public sealed class PhysicMaterial : EngineObject
     public PhysicMaterial() : base("PhysicMaterial") { }
     public PhysicMaterial(string name) : base(name) { }
 
-    float dynamicFriction = 0.6f, staticFriction = 0.6f, bounciness;
+    [Editable] float dynamicFriction = 0.6f, staticFriction = 0.6f, bounciness;
 
     /// <summary>0 (ice) to 100; other values are refused.</summary>
     public float DynamicFriction { get => dynamicFriction; set { if (Friction(value, "physics.refused.material.dynamic", "PhysicMaterial.DynamicFriction")) dynamicFriction = value; } }

@@ -62,7 +62,8 @@ internal static class Refusals
     internal static bool Logged(string key) => EngineContext.CurrentOrNull is { } ctx && ctx.LoggedOnce.Contains(key);
 
     static void Write(string key, EngineObject? who, string setting, string value, string why)
-        => Log.Once(key, LogLevel.Warning, $"{who?.Name ?? "?"}: {setting} = {value} refused ({why}); the previous value is kept");
+        => Log.Once(key, LogLevel.Warning, $"{who?.Name ?? "?"}: {setting} = {value} refused ({why}); "
+            + (setting.Contains(".Add", StringComparison.Ordinal) || setting.Contains(".Move", StringComparison.Ordinal) ? "the call does nothing" : "the previous value is kept"));
 
     /// <summary>Vector settings: true (and logged) when refused.</summary>
     public static bool Refuse(Vector3 v, float limit, string unit, string key, EngineObject who, string setting)

@@ -99,6 +99,7 @@ public class NonFiniteTests(ITestOutputHelper output)
         ["Body.AddExplosionForce.centre"] = new((r, x) => r.Body.AddExplosionForce(10f, V(x), 5f, 0f, ForceMode.Impulse)),
         ["Body.AddExplosionForce.radius"] = new((r, x) => r.Body.AddExplosionForce(10f, Vector3.Zero, x, 0f, ForceMode.Impulse)),
         ["Body.AddExplosionForce.upwards"] = new((r, x) => r.Body.AddExplosionForce(10f, Vector3.Zero, 5f, x, ForceMode.Impulse)),
+        ["Physics.Gravity"] = new((r, x) => P.Gravity = new Vector3(0, x, 0), r => P.Gravity),
         ["Transform.Position"] = new((r, x) => r.Body.Transform.Position = V(x), r => r.Body.Transform.Position),
         ["Transform.LocalScale"] = new((r, x) => r.Body.Transform.LocalScale = new Vector3(x, 1, 1)),
         ["Transform.LocalScale.child"] = new((r, x) => r.Sphere.Transform.LocalScale = new Vector3(x, 1, 1)),
