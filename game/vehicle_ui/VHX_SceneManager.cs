@@ -21,28 +21,14 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
 
     const float SlowMotionTimeScale = 0.2f;
 
-    static Action? behaviorChanged;
-    static Action? vehicleChanged;
-
-    static VHX_SceneManager() => StaticReset.Register(static () =>
-    {
-        behaviorChanged = null;
-        vehicleChanged = null;
-    });
+    static readonly ClassEvent<Action> behaviorChanged = new();
+    static readonly ClassEvent<Action> vehicleChanged = new();
 
     /// <summary>Raised after a behaviour preset was selected.</summary>
-    public static event Action onBehaviorChanged
-    {
-        add => ClassEvent.Add(ref behaviorChanged, value);
-        remove => ClassEvent.Remove(ref behaviorChanged, value);
-    }
+    public static event Action onBehaviorChanged { add => behaviorChanged.Add(value); remove => behaviorChanged.Remove(value); }
 
     /// <summary>Raised in the frame after the player vehicle changed to another vehicle.</summary>
-    public static event Action onVehicleChanged
-    {
-        add => ClassEvent.Add(ref vehicleChanged, value);
-        remove => ClassEvent.Remove(ref vehicleChanged, value);
-    }
+    public static event Action onVehicleChanged { add => vehicleChanged.Add(value); remove => vehicleChanged.Remove(value); }
 
     public VHX_CarController? activePlayerVehicle;
     public VHX_Camera? activePlayerCamera;
@@ -109,7 +95,7 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
     {
         if (activePlayerVehicle && activePlayerVehicle != lastActivePlayerVehicle)
         {
-            Volatile.Read(ref vehicleChanged)?.Invoke();
+            vehicleChanged.Handlers?.Invoke();
             lastActivePlayerVehicle = activePlayerVehicle;
         }
 
@@ -193,7 +179,7 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
     public void SetBehavior(int index)
     {
         if (!Settings.SelectBehavior(index)) return;
-        Volatile.Read(ref behaviorChanged)?.Invoke();
+        behaviorChanged.Handlers?.Invoke();
     }
 
     // ---- recorders ----
