@@ -166,6 +166,19 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
         if (loadCustomizationAtFirst) VHX_StoredTuning.LoadStats(activePlayerVehicle);
     }
 
+    /// <summary>
+    /// Gives the player's controls to <paramref name="vehicle"/>: the current player vehicle is parked (no
+    /// control, on its handbrake) and the new one drives and is followed by the player camera. A missing
+    /// vehicle is refused.
+    /// </summary>
+    public void HandOverPlayer(VHX_CarController? vehicle)
+    {
+        if (!vehicle) return;
+        if (activePlayerVehicle != vehicle) DeRegisterPlayer();
+        vehicle!.canControl = true;
+        RegisterPlayer(vehicle);
+    }
+
     /// <summary>Drops the player vehicle, taking control away from it, and clears the camera's target.</summary>
     public void DeRegisterPlayer()
     {
