@@ -47,6 +47,9 @@ public static class KartTemplate
         rb.AngularDrag = initial.angularDrag;
         rb.Interpolation = initial.interpolation;
         rb.CollisionDetection = initial.collisionDetectionMode;
+        // Pitch, yaw and roll, kg m². The colliders alone give about 27 in yaw: against four tyres set wide of so
+        // light a body, their low-speed grip then overshoots every step and a parked kart shivers and creeps.
+        rb.InertiaTensor = new Vector3(45f, 55f, 32f);
 
         // The frame is the only collider low down: it clears the ground by a few centimetres at rest.
         var frameObject = Child(root, Texts.KartFrame, new Vector3(0f, 0.15f, 0f));

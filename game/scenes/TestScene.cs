@@ -145,6 +145,8 @@ public static class TestScene
         // The vehicle camera follows whichever vehicle the player drives; V cycles its views.
         var rig = VHX_Camera.CreateRig(new Vector3(6, 5, -18), Quaternion.Identity);
         rig.useTopCameraMode = true;
+        // Further back than the fitted distance, which sits close and low behind a vehicle as small as the kart.
+        rig.zoom = 1.5f;
         rig.actualCamera!.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
         var cam = rig.actualCamera.SceneObject;
 

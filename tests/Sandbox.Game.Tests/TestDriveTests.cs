@@ -67,6 +67,22 @@ public class TestDriveTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void The_parked_kart_holds_still_and_so_does_it_with_the_player_hands_off()
+    {
+        using var host = NewHost();
+        var drive = Scene.FindFirst<TestDrive>()!;
+        var body = drive.Kart!.GetBody()!;
+        host.RunFor(3f);
+        output.WriteLine($"parked: {body.Velocity.Length():F4} m/s, {body.AngularVelocity.Length():F4} rad/s");
+        Assert.True(body.Velocity.Length() < 0.01f && body.AngularVelocity.Length() < 0.01f, $"{body.Velocity} {body.AngularVelocity}");
+
+        drive.SwitchVehicle();
+        host.RunFor(2f);
+        output.WriteLine($"player, no input: {body.Velocity.Length():F4} m/s, {body.AngularVelocity.Length():F4} rad/s");
+        Assert.True(body.Velocity.Length() < 0.05f && body.AngularVelocity.Length() < 0.01f, $"{body.Velocity} {body.AngularVelocity}");
+    }
+
+    [Fact]
     public void A_gamepad_trigger_drives_the_kart()
     {
         using var host = NewHost();
