@@ -13,6 +13,7 @@ public static class Texts
     public const string ChangableWheelsResource = "Vehicle/ChangeableWheels";
     public const string DemoVehiclesResource = "Vehicle/DemoVehicles";
     public const string SedanTemplateResource = "Vehicle/Templates/Sedan";
+    public const string KartTemplateResource = "Vehicle/Templates/Kart";
 
     // ---- layer names ----
     public const string VehicleLayer = "Vehicle";
@@ -46,6 +47,13 @@ public static class Texts
     public const string SedanBody = "Body";
     public const string SedanCabin = "Cabin";
     public const string SedanCom = "COM";
+    public const string KartTemplate = "Kart";
+    public const string KartFrame = "Frame";
+    public const string KartNose = "Nose";
+    public const string KartSidePod = "Side Pod";
+    public const string KartSeat = "Seat";
+    public const string KartDriver = "Driver";
+    public const string KartHelmet = "Helmet";
     public const string WheelModels = "Wheel Models";
     public const string WheelColliders = "Wheel Colliders";
     public const string WheelFrontLeft = "Wheel FL";
@@ -72,7 +80,7 @@ public static class Texts
     public const string ParticleRendererTypeName = "Sandbox.Engine.Rendering.ParticleRenderer";
 
     // ---- test drive ----
-    public const string TestDriveInputMissing = "The test-drive input definition is missing; the test car cannot be driven.";
+    public const string TestDriveInputMissing = "The test-drive input definition is missing; Tab and R do nothing in the test scene.";
 
     // ---- input action definition (file, maps, control schemes and actions) ----
     public const string VehicleInputFile = "VehicleInput.json";

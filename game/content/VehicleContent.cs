@@ -34,10 +34,14 @@ public static class VehicleContent
         var sedan = SedanTemplate.Build();
         Assets.Register(Texts.SedanTemplateResource, sedan);
         Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
+        Assets.Register(Texts.KartTemplateResource, KartTemplate.Build());
     }
 
     /// <summary>The sedan template registered by <see cref="Register"/>, or null.</summary>
     public static Template? Sedan => Assets.Load<Template>(Texts.SedanTemplateResource);
+
+    /// <summary>The kart template registered by <see cref="Register"/>, or null.</summary>
+    public static Template? Kart => Assets.Load<Template>(Texts.KartTemplateResource);
 
     /// <summary>The physic material of a ground kind registered by <see cref="Register"/>, or null.</summary>
     public static PhysicMaterial? Ground(string groundName) => Assets.Load<PhysicMaterial>(Texts.GroundResourcePrefix + groundName);
