@@ -60,7 +60,10 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         // Pair rules are applied in the narrow phase only: the broad phase keeps pairs once made, so a rule that
         // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
-        world.SolveMode = SolveMode.Regular;
+        // Contact pairs are keyed by a hash seeded anew in every process, and the regular solver visits them in
+        // an order that follows that hash: a run then repeats exactly only inside one process. The deterministic
+        // solver sorts them by creation order first; its cost does not show in the physics bench.
+        world.SolveMode = SolveMode.Deterministic;
         var o = ctx.Options;
         world.SolverIterations = (Math.Max(1, o.PhysicsSolverIterations), Math.Max(0, o.PhysicsRelaxationIterations));
         world.SubstepCount = Math.Max(1, o.PhysicsSubsteps);
