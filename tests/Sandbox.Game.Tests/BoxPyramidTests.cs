@@ -18,7 +18,7 @@ public class BoxPyramidTests(ITestOutputHelper output)
     /// <summary>Runs the app headless in a new process and returns the state hash it prints.</summary>
     static async Task<string> RunApp(int seed, params (string Name, string Value)[] env)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
