@@ -60,7 +60,10 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         // Pair rules are applied in the narrow phase only: the broad phase keeps pairs once made, so a rule that
         // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
-        world.SolveMode = SolveMode.Regular;
+        // The broad phase keeps its pairs in a hash set whose hash is seeded anew in every process, so contacts
+        // are made, and by the regular solver solved, in an order that differs per process: a run would repeat
+        // exactly only inside one process. The deterministic solver orders them itself (a step costs 0-3% more).
+        world.SolveMode = SolveMode.Deterministic;
         var o = ctx.Options;
         world.SolverIterations = (Math.Max(1, o.PhysicsSolverIterations), Math.Max(0, o.PhysicsRelaxationIterations));
         world.SubstepCount = Math.Max(1, o.PhysicsSubsteps);
