@@ -19,6 +19,8 @@ public static class Program
           --screenshot FILE     after the last frame, save the window's image as PNG
           --seed N              seed of the game's random numbers
           --window WxH          open the window at this size (default 1280x720)
+          --state-hash          with --headless: after the last frame, print a hash of every rigid body's pose and
+                                velocities (the same scene, seed and frames give the same hash in every process)
           --camera MODE         start the driving level's camera in chase, hood, wheel or top view
           --check-image FILE    exit 0 when the PNG shows more than one colour, 1 when it is blank
           --help                show this text
@@ -62,7 +64,34 @@ public static class Program
         for (int i = 0; i < frames && !host.IsStopped; i++) host.Frame(1f / 60f);
         int errors = host.Log.Count(LogLevel.Error);
         Console.WriteLine($"Ran {frames} frames headless; {errors} error(s) logged.");
+        if (opt.StateHash)
+        {
+            host.MakeCurrent();
+            var bodies = Scene.FindAll<Sandbox.Engine.Physics.RigidBody>(true);
+            Console.WriteLine($"State hash: {StateHash(bodies):x16} ({bodies.Length} bodies)");
+        }
         return errors == 0 ? 0 : 1;
+    }
+
+    /// <summary>FNV-1a over the exact bits of each body's pose and velocities, in creation order.</summary>
+    internal static ulong StateHash(IReadOnlyList<Sandbox.Engine.Physics.RigidBody> bodies)
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(f);
+            for (int k = 0; k < 4; k++) { h ^= (byte)(bits >> (8 * k)); h *= 1099511628211UL; }
+        }
+        void Mix3(System.Numerics.Vector3 v) { Mix(v.X); Mix(v.Y); Mix(v.Z); }
+        foreach (var b in bodies)
+        {
+            Mix3(b.Position);
+            var q = b.Rotation;
+            Mix(q.X); Mix(q.Y); Mix(q.Z); Mix(q.W);
+            Mix3(b.Velocity);
+            Mix3(b.AngularVelocity);
+        }
+        return h;
     }
 
     static int RunWindowed(HostOptions options, AppOptions opt)
@@ -78,6 +107,7 @@ public static class Program
         using (host)
         {
             if (!SceneFound(host, opt)) return 64;
+            if (opt.StateHash) Console.WriteLine("A window's frames follow the clock: --state-hash needs --headless.");
             host.Run(opt.Frames ?? -1);
             if (opt.Screenshot is not null)
             {
@@ -126,7 +156,7 @@ public static class Program
 internal sealed class AppOptions
 {
     public string? Scene, Screenshot, CheckImage, Camera;
-    public bool Headless, Help;
+    public bool Headless, Help, StateHash;
     public int? Frames, Seed;
     public System.Numerics.Vector2? Window;
 
@@ -145,6 +175,7 @@ internal sealed class AppOptions
             {
                 case "--help" or "-h": Help = true; break;
                 case "--headless": Headless = true; break;
+                case "--state-hash": StateHash = true; break;
                 case "--scene": Scene = Next(); if (Scene is null) { error = "--scene needs a name"; return false; } break;
                 case "--screenshot": Screenshot = Next(); if (Screenshot is null) { error = "--screenshot needs a file"; return false; } break;
                 case "--camera":

@@ -53,6 +53,8 @@ public static class PhysicsBench
     {
         using var world = new Jitter2.World();
         world.Gravity = new JVector(0, -9.81f, 0);
+        // The engine's own solver setting, so both sides solve alike.
+        world.SolveMode = SolveMode.Deterministic;
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(200, 1, 200));
         ground.Position = new JVector(0, -0.5f, 0);

@@ -14,5 +14,6 @@ public static class GameContent
         // The first scene is the one the game opens.
         SceneList.Register(SandboxLevel.Name, SandboxLevel.Build);
         SceneList.Register(TestScene.Name, TestScene.Build);
+        SceneList.Register(BoxPyramid.Name, BoxPyramid.Build);
     }
 }

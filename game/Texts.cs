@@ -13,6 +13,7 @@ public static class Texts
     public const string ChangableWheelsResource = "Vehicle/ChangeableWheels";
     public const string DemoVehiclesResource = "Vehicle/DemoVehicles";
     public const string SedanTemplateResource = "Vehicle/Templates/Sedan";
+    public const string KartTemplateResource = "Vehicle/Templates/Kart";
 
     // ---- layer names ----
     public const string VehicleLayer = "Vehicle";
@@ -46,6 +47,13 @@ public static class Texts
     public const string SedanBody = "Body";
     public const string SedanCabin = "Cabin";
     public const string SedanCom = "COM";
+    public const string KartTemplate = "Kart";
+    public const string KartFrame = "Frame";
+    public const string KartNose = "Nose";
+    public const string KartSidePod = "Side Pod";
+    public const string KartSeat = "Seat";
+    public const string KartDriver = "Driver";
+    public const string KartHelmet = "Helmet";
     public const string WheelModels = "Wheel Models";
     public const string WheelColliders = "Wheel Colliders";
     public const string WheelFrontLeft = "Wheel FL";
@@ -72,7 +80,7 @@ public static class Texts
     public const string ParticleRendererTypeName = "Sandbox.Engine.Rendering.ParticleRenderer";
 
     // ---- test drive ----
-    public const string TestDriveInputMissing = "The test-drive input definition is missing; the test car cannot be driven.";
+    public const string TestDriveInputMissing = "The test-drive input definition is missing; Tab and R do nothing in the test scene.";
 
     // ---- input action definition (file, maps, control schemes and actions) ----
     public const string VehicleInputFile = "VehicleInput.json";
@@ -110,6 +118,12 @@ public static class Texts
 
     // ---- log lines ----
     public const string LogGearTableBuilt = "Vehicle had no gears; the default gear table was built.";
+    public const string LogDragCoefficientRefused = "Vehicle drag coefficient refused: it must be a finite number of 0 or more; 0.30 is used.";
+    public const string LogFrontalAreaRefused = "Vehicle frontal area refused: it must be a finite number of 0 or more; 2.2 m2 is used.";
+    public const string LogAirDensityRefused = "Vehicle air density refused: it must be a finite number of 0 or more; 1.225 kg/m3 is used.";
+    public const string LogRollingResistanceRefused = "Vehicle rolling resistance refused: it must be a finite number of 0 or more; 0.013 is used.";
+    public const string LogDownForceRefused = "Vehicle down-force refused: it must be a finite number; none is applied.";
+    public const string LogInitialSettingKey = "Initial vehicle setting refused: ";
     public const string LogBehaviorOutOfRange = "Behaviour preset index is outside the preset list; no preset is active.";
     public const string LogBehaviorRejected = "Behaviour preset index is outside the preset list; selection ignored.";
     public const string LogSettingsMissing = "Vehicle settings asset is missing; default settings are used.";

@@ -166,6 +166,22 @@ public abstract class Collider : Component
     /// <summary>Primitive kinds and convex meshes can ride on dynamic bodies.</summary>
     internal virtual bool IsSolidForMass => true;
 
+    /// <summary>Sizes and offsets: true (and logged once) when not finite or beyond the largest collider.</summary>
+    private protected bool RefuseExtent(Vector3 v, string key, string setting) => Refusals.Refuse(v, Refusals.MaxExtent, "m", key, this, setting);
+
+    private protected bool RefuseExtent(float x, string key, string setting) => Refusals.Refuse(x, Refusals.MaxExtent, "m", key, this, setting);
+
+    /// <summary>
+    /// The shape at this placement and scale stays finite and within the largest collider; the scale comes from
+    /// the transforms, which any ancestor can make huge or zero.
+    /// </summary>
+    internal bool SoundAt(Vector3 pos, Vector3 scale)
+    {
+        if (!Refusals.Within(pos, Refusals.MaxCoordinate) || !Refusals.Within(scale, float.MaxValue)) return false;
+        LocalBounds(scale, out var c, out var e);
+        return Refusals.Within(c, Refusals.MaxExtent) && Refusals.Within(e, Refusals.MaxExtent);
+    }
+
     /// <summary>Called when a setting that changes the shape was written.</summary>
     protected void ShapeChanged()
     {

@@ -24,13 +24,15 @@ public sealed partial class MeshCollider : Collider
     /// <summary>Sets the mesh; indices out of range drop their triangle.</summary>
     public void SetMesh(ReadOnlySpan<Vector3> meshVertices, ReadOnlySpan<int> triangleIndices)
     {
+        // The hull is built from every vertex, so one bad vertex refuses the whole mesh.
+        foreach (var p in meshVertices)
+            if (Refusals.Refuse(p, Refusals.MaxExtent, "m", "physics.refused.mesh", this, "MeshCollider.SetMesh vertex")) return;
         var v = meshVertices.ToArray();
         var good = new List<int>(triangleIndices.Length);
         for (int i = 0; i + 2 < triangleIndices.Length; i += 3)
         {
             int a = triangleIndices[i], b = triangleIndices[i + 1], c = triangleIndices[i + 2];
             if ((uint)a >= v.Length || (uint)b >= v.Length || (uint)c >= v.Length) { Log.Once($"mesh.index.{Id}", LogLevel.Warning, $"{Name}: mesh collider index out of range"); continue; }
-            if (!JitterConvert.Finite(v[a]) || !JitterConvert.Finite(v[b]) || !JitterConvert.Finite(v[c])) continue;
             good.Add(a); good.Add(b); good.Add(c);
         }
         vertices = v;
@@ -188,13 +190,14 @@ public sealed partial class TerrainCollider : Collider
         for (int z = 0; z < nz; z++) for (int x = 0; x < nx; x++) h[z, x] = s.GetHeight(x, z);
         heights = h;
         var sz = s.Size;
-        if (JitterConvert.Finite(sz)) size = Abs(sz);
+        if (Refusals.Within(sz, Refusals.MaxExtent)) size = Abs(sz);
+        else Refusals.Warn("physics.refused.terrain.source", this, "TerrainCollider source size", sz, "not finite or beyond 1e5 m");
         ShapeChanged();
         return true;
     }
 
     /// <summary>Size.X and Size.Z span the grid; Size.Y scales the heights.</summary>
-    public Vector3 Size { get => size; set { if (!JitterConvert.Finite(value)) return; size = Abs(value); ShapeChanged(); } }
+    public Vector3 Size { get => size; set { if (RefuseExtent(value, "physics.refused.terrain.size", "TerrainCollider.Size")) return; size = Abs(value); ShapeChanged(); } }
 
     public float[,] Heights => heights;
 
@@ -204,10 +207,12 @@ public sealed partial class TerrainCollider : Collider
         if (source is TerrainCollider t) { heights = t.heights; size = t.size; this.source = t.source; }
     }
 
-    /// <summary>Sets the grid ([z, x], at least 2 × 2); non-finite samples count as 0.</summary>
+    /// <summary>Sets the grid ([z, x], at least 2 × 2); non-finite samples and ones beyond ±1e5 count as 0.</summary>
     public void SetHeights(float[,] samples)
     {
         if (samples is null || samples.GetLength(0) < 2 || samples.GetLength(1) < 2) { Log.Once($"terrain.size.{Id}", LogLevel.Warning, $"{Name}: terrain needs at least 2 × 2 heights"); return; }
+        foreach (var h in samples)
+            if (!Refusals.Within(h, Refusals.MaxExtent)) { Refusals.Warn("physics.refused.terrain.height", this, "TerrainCollider height sample", h, "not finite or beyond 1e5; it counts as 0"); break; }
         heights = (float[,])samples.Clone();
         ShapeChanged();
     }
@@ -224,7 +229,7 @@ public sealed partial class TerrainCollider : Collider
         return ((h00 * (1 - tx) + h01 * tx) * (1 - tz) + (h10 * (1 - tx) + h11 * tx) * tz) * size.Y;
     }
 
-    float H(int z, int x) { float h = heights[z, x]; return float.IsFinite(h) ? h : 0f; }
+    float H(int z, int x) { float h = heights[z, x]; return Refusals.Within(h, Refusals.MaxExtent) ? h : 0f; }
 
     internal override bool IsSolidForMass => false;
 
@@ -255,7 +260,7 @@ public sealed partial class TerrainCollider : Collider
     internal override void LocalBounds(Vector3 scale, out Vector3 center, out Vector3 extents)
     {
         float lo = float.MaxValue, hi = float.MinValue;
-        foreach (var h in heights) { float v = float.IsFinite(h) ? h : 0f; lo = MathF.Min(lo, v); hi = MathF.Max(hi, v); }
+        foreach (var h in heights) { float v = Refusals.Within(h, Refusals.MaxExtent) ? h : 0f; lo = MathF.Min(lo, v); hi = MathF.Max(hi, v); }
         var min = new Vector3(0, lo * size.Y, 0) * scale; var max = new Vector3(size.X, hi * size.Y, size.Z) * scale;
         center = (min + max) * 0.5f; extents = (max - min) * 0.5f;
     }

@@ -46,7 +46,10 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         // Pair rules are applied in the narrow phase only: the broad phase keeps pairs once made, so a rule that
         // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
         world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
-        world.SolveMode = SolveMode.Regular;
+        // The broad phase keeps its pairs in a hash set whose hash is seeded anew in every process, so contacts
+        // are made, and by the regular solver solved, in an order that differs per process: a run would repeat
+        // exactly only inside one process. The deterministic solver orders them itself (a step costs 0-3% more).
+        world.SolveMode = SolveMode.Deterministic;
         var o = ctx.Options;
         world.SolverIterations = (Math.Max(1, o.PhysicsSolverIterations), Math.Max(0, o.PhysicsRelaxationIterations));
         world.SubstepCount = Math.Max(1, o.PhysicsSubsteps);
@@ -64,7 +67,11 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     public Vector3 Gravity
     {
         get => gravity;
-        set { if (JitterConvert.Finite(value)) gravity = value; }
+        set
+        {
+            if (Refusals.Within(value, Refusals.MaxSpeed)) gravity = value;
+            else if (!Refusals.Logged("physics.refused.gravity")) Log.Once("physics.refused.gravity", LogLevel.Warning, $"Physics.Gravity = {Refusals.Show(value)} refused (not finite or beyond 1e5 m/s²); the previous value is kept");
+        }
     }
 
     public bool SleepingEnabled
@@ -340,6 +347,12 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     /// <summary>Shape creation rejects degenerate input (a flat hull, an empty mesh): the collider then has no shape.</summary>
     void SafeCreate(Collider c, Vector3 pos, Quaternion rot, Vector3 scale)
     {
+        if (!c.SoundAt(pos, scale))
+        {
+            c.shapes.Clear();
+            Log.Once("physics.shape.size." + c.GetType().Name, LogLevel.Warning, $"{c.Name}: {c.GetType().Name} at scale {Refusals.Show(scale)} is not finite or larger than {Refusals.Show(Refusals.MaxExtent)} m; it has no shape until that changes");
+            return;
+        }
         try { c.CreateShapes(c.shapes, pos, rot, scale); }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
@@ -391,7 +404,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         var weighted = Vector3.Zero;
         foreach (var c in b.colliders)
         {
-            if (c.IsTrigger || c.host is null || !c.IsSolidForMass) continue;
+            if (c.IsTrigger || c.host is null || c.shapes.Count == 0 || !c.IsSolidForMass) continue;
             c.MassProperties(c.frameScale, out float v, out var cc, out _);
             totalV += v;
             weighted += (c.framePos + Vector3.Transform(cc, c.frameRot)) * v;
@@ -407,7 +420,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             inertia = default;
             foreach (var c in b.colliders)
             {
-                if (c.IsTrigger || c.host is null || !c.IsSolidForMass) continue;
+                if (c.IsTrigger || c.host is null || c.shapes.Count == 0 || !c.IsSolidForMass) continue;
                 c.MassProperties(c.frameScale, out float v, out var cc, out var ic);
                 var m = Matrix4x4.CreateFromQuaternion(c.frameRot);
                 var ib = Matrix4x4.Transpose(m) * ic * m;
@@ -423,6 +436,9 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             }
             inertia.M21 = inertia.M12; inertia.M31 = inertia.M13; inertia.M32 = inertia.M23; inertia.M44 = 1f;
         }
+        // Colliders too large for the world were refused their shapes; a sum that still overflows falls back to a plain box.
+        if (!JitterConvert.Finite(newCom)) newCom = Vector3.Zero;
+        if (!float.IsFinite(inertia.M11 + inertia.M22 + inertia.M33 + inertia.M12 + inertia.M13 + inertia.M23)) inertia = BoxCollider.Diagonal(new Vector3(b.Mass / 6f));
         if (!Matrix4x4.Invert(inertia, out var inv)) { inertia = BoxCollider.Diagonal(new Vector3(b.Mass / 6f)); Matrix4x4.Invert(inertia, out inv); }
         b.inertia = inertia;
         b.invInertia = inv;
@@ -544,10 +560,13 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         {
             var gdt = gravity * dt;
             var active = world.RigidBodies.Active;
+            bool poisoned = false;
             for (int i = 0; i < active.Length; i++)
             {
                 if (active[i].Tag is not RigidBody b) continue;
                 ref var d = ref active[i].Data;
+                // A state spoiled between steps would make the collision stage throw.
+                if (!StateFinite(ref d)) { poisoned = true; continue; }
                 b.preVel = d.Velocity.V(); b.preAngVel = d.AngularVelocity.V(); b.preCom = d.Position.V();
                 b.preStep = stepCounter;
                 if (b.IsKinematic || !b.UseGravity || b.Freeze == BodyFreeze.All) continue;
@@ -564,15 +583,26 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
                 b.linearRate = b.angularRate = Vector3.Zero;
             }
             forced.Clear();
+            if (poisoned) RestoreNonFinite();
 
-            world.Step(dt, false);
+            try { world.Step(dt, false); }
+            catch (ArithmeticException e)
+            {
+                // The collision stage met a non-finite value the guards above did not see; the pass below repairs the bodies.
+                Log.Once("physics.step.nonfinite", LogLevel.Warning, $"Physics step stopped on a non-finite value ({e.Message})");
+                RestoreNonFinite();
+            }
 
+            // One pass over the moving bodies: the last guard against a non-finite state, then drag.
+            poisoned = false;
             active = world.RigidBodies.Active;
             for (int i = 0; i < active.Length; i++)
             {
-                if (active[i].Tag is not RigidBody b || b.IsKinematic) continue;
-                if (b.Drag <= 0f && b.AngularDrag <= 0f && b.MaxAngularVelocity >= 1e6f) continue;
+                if (active[i].Tag is not RigidBody b) continue;
                 ref var data = ref active[i].Data;
+                if (!StateFinite(ref data)) { poisoned = true; continue; }
+                if (b.IsKinematic) continue;
+                if (b.Drag <= 0f && b.AngularDrag <= 0f && b.MaxAngularVelocity >= 1e6f) continue;
                 var v = data.Velocity.V();
                 var w = data.AngularVelocity.V();
                 if (b.Drag > 0f) v /= 1f + dt * b.Drag;
@@ -583,6 +613,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
                 data.Velocity = v.J();
                 data.AngularVelocity = w.J();
             }
+            if (poisoned) RestoreNonFinite();
             foreach (var b in movers)
             {
                 if (b.jb is null) continue;
@@ -596,6 +627,52 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             DetectTriggers();
         }
         finally { inStep = false; }
+    }
+
+    /// <summary>
+    /// Position, orientation and both velocities are finite. One sum is checked: any NaN or infinity carries
+    /// through it (a sum that overflows means a state far beyond any sound one, and counts as bad too).
+    /// </summary>
+    static bool StateFinite(ref RigidBodyData d)
+    {
+        var p = d.Position; var q = d.Orientation; var v = d.Velocity; var w = d.AngularVelocity;
+        return float.IsFinite(p.X + p.Y + p.Z + q.X + q.Y + q.Z + q.W + v.X + v.Y + v.Z + w.X + w.Y + w.Z);
+    }
+
+    /// <summary>
+    /// Puts every body whose state went non-finite in the step back at its last finite pose, at rest, and drops
+    /// its contacts, so no NaN reaches the broad phase, queries or the transforms. A body without one leaves the world.
+    /// </summary>
+    void RestoreNonFinite()
+    {
+        // Rare: every body is looked at, sleeping ones too (one woken in the step may carry the fault).
+        for (int i = bodies.Count - 1; i >= 0; i--)
+        {
+            if (i >= bodies.Count) continue;
+            var b = bodies[i];
+            var jb = b.jb;
+            if (jb is null || StateFinite(ref jb.Data)) continue;
+            var p = b.curPos; var q = b.curRot;
+            if (!JitterConvert.Finite(p) || !Refusals.Rotation(q)) { p = b.tf!.Position; q = b.tf.Rotation; }
+            if (!JitterConvert.Finite(p) || !Refusals.Rotation(q) || !JitterConvert.Finite(b.com))
+            {
+                Log.Once($"physics.nonfinite.{b.Id}", LogLevel.Warning, $"{b.Name}: body state went non-finite and it has no finite pose; it leaves the physics world");
+                Unregister(b);
+                continue;
+            }
+            Log.Once($"physics.nonfinite.{b.Id}", LogLevel.Warning, $"{b.Name}: body state went non-finite in the step; put back at its last pose, at rest");
+            q = Rot.Normalize(q);
+            jb.Velocity = JVector.Zero; jb.AngularVelocity = JVector.Zero;
+            jb.Orientation = q.J();
+            jb.Position = (p + Vector3.Transform(b.com, q)).J();
+            b.linearRate = b.angularRate = Vector3.Zero;
+            b.preVel = b.preAngVel = Vector3.Zero; b.preCom = jb.Position.V();
+            b.hasMovePos = b.hasMoveRot = false;
+            if (b.movedThisStep) { b.movePos = p; b.moveRot = q; }
+            jb.ClearContactCache();
+            foreach (var c in b.colliders)
+                foreach (var s in c.shapes) world.DynamicTree.Update(s);
+        }
     }
 
     public override void SyncOut()

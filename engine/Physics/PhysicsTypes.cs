@@ -21,9 +21,25 @@ public sealed class PhysicMaterial : EngineObject
     public PhysicMaterial() : base("PhysicMaterial") { }
     public PhysicMaterial(string name) : base(name) { }
 
-    public float DynamicFriction = 0.6f;
-    public float StaticFriction = 0.6f;
-    public float Bounciness;
+    [Editable] float dynamicFriction = 0.6f, staticFriction = 0.6f, bounciness;
+
+    /// <summary>0 (ice) to 100; other values are refused.</summary>
+    public float DynamicFriction { get => dynamicFriction; set { if (Friction(value, "physics.refused.material.dynamic", "PhysicMaterial.DynamicFriction")) dynamicFriction = value; } }
+    public float StaticFriction { get => staticFriction; set { if (Friction(value, "physics.refused.material.static", "PhysicMaterial.StaticFriction")) staticFriction = value; } }
+
+    /// <summary>Combined values are kept within 0 to 1; non-finite ones are refused.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.material.bounce", this, "PhysicMaterial.Bounciness")) bounciness = value; }
+    }
+
+    bool Friction(float value, string key, string setting)
+    {
+        if (value >= 0f && value <= Refusals.MaxFriction) return true;
+        Refusals.Warn(key, this, setting, value, "friction must be finite, from 0 to 100");
+        return false;
+    }
     public PhysicMaterialCombine FrictionCombine = PhysicMaterialCombine.Average;
     public PhysicMaterialCombine BounceCombine = PhysicMaterialCombine.Average;
 

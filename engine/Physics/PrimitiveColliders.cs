@@ -48,8 +48,8 @@ public sealed class BoxCollider : PrimitiveCollider
     [Editable] Vector3 center;
     [Editable] Vector3 size = Vector3.One;
 
-    public Vector3 Center { get => center; set { if (!JitterConvert.Finite(value)) return; center = value; ShapeChanged(); } }
-    public Vector3 Size { get => size; set { if (!JitterConvert.Finite(value)) return; size = Abs(value); ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (RefuseExtent(value, "physics.refused.box.center", "BoxCollider.Center")) return; center = value; ShapeChanged(); } }
+    public Vector3 Size { get => size; set { if (RefuseExtent(value, "physics.refused.box.size", "BoxCollider.Size")) return; size = Abs(value); ShapeChanged(); } }
 
     Vector3 Scaled(Vector3 scale) => Vector3.Max(size * scale, new Vector3(1e-4f));
 
@@ -85,8 +85,8 @@ public sealed class SphereCollider : PrimitiveCollider
     [Editable] Vector3 center;
     [Editable] float radius = 0.5f;
 
-    public Vector3 Center { get => center; set { if (!JitterConvert.Finite(value)) return; center = value; ShapeChanged(); } }
-    public float Radius { get => radius; set { if (!float.IsFinite(value)) return; radius = MathF.Abs(value); ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (RefuseExtent(value, "physics.refused.sphere.center", "SphereCollider.Center")) return; center = value; ShapeChanged(); } }
+    public float Radius { get => radius; set { if (RefuseExtent(value, "physics.refused.sphere.radius", "SphereCollider.Radius")) return; radius = MathF.Abs(value); ShapeChanged(); } }
 
     float Scaled(Vector3 s) => MathF.Max(1e-4f, radius * MathF.Max(s.X, MathF.Max(s.Y, s.Z)));
 
@@ -124,9 +124,9 @@ public sealed class CapsuleCollider : PrimitiveCollider
     [Editable] float height = 2f;
     [Editable] int direction = 1;
 
-    public Vector3 Center { get => center; set { if (!JitterConvert.Finite(value)) return; center = value; ShapeChanged(); } }
-    public float Radius { get => radius; set { if (!float.IsFinite(value)) return; radius = MathF.Abs(value); ShapeChanged(); } }
-    public float Height { get => height; set { if (!float.IsFinite(value)) return; height = MathF.Abs(value); ShapeChanged(); } }
+    public Vector3 Center { get => center; set { if (RefuseExtent(value, "physics.refused.capsule.center", "CapsuleCollider.Center")) return; center = value; ShapeChanged(); } }
+    public float Radius { get => radius; set { if (RefuseExtent(value, "physics.refused.capsule.radius", "CapsuleCollider.Radius")) return; radius = MathF.Abs(value); ShapeChanged(); } }
+    public float Height { get => height; set { if (RefuseExtent(value, "physics.refused.capsule.height", "CapsuleCollider.Height")) return; height = MathF.Abs(value); ShapeChanged(); } }
     public int Direction { get => direction; set { if (value < 0 || value > 2) return; direction = value; ShapeChanged(); } }
 
     void Dims(Vector3 s, out float r, out float len)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 
 namespace Sandbox.Engine.Physics;
@@ -24,6 +25,17 @@ internal sealed partial class PhysicsModule
     {
         rayPre = RayPre;
         sweepPre = SweepPre;
+    }
+
+    /// <summary>
+    /// A query's numbers are usable: a finite origin within the world, a finite direction and a distance and size
+    /// that are not NaN (an infinite distance means unlimited). Otherwise it finds nothing, said once per kind.
+    /// </summary>
+    static bool QueryInput(string key, string name, Vector3 origin, Vector3 direction, float maxDistance, float size)
+    {
+        if (Refusals.Within(origin, Refusals.MaxCoordinate) && JitterConvert.Finite(direction) && !float.IsNaN(maxDistance) && float.IsFinite(size)) return true;
+        if (!Refusals.Logged(key)) Log.Once(key, LogLevel.Warning, $"{name}: a non-finite origin, direction, distance or size; the query finds nothing");
+        return false;
     }
 
     void BeginQuery(LayerMask mask, QueryTriggers triggers, RigidBody? skip)
@@ -102,8 +114,9 @@ internal sealed partial class PhysicsModule
     internal bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, RigidBody? skip = null)
     {
         hit = default;
+        if (!QueryInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance, 0f)) return false;
         var dir = Vec.Normalize(direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f) || !JitterConvert.Finite(origin)) return false;
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
         BeginQuery(mask, triggers, skip);
         qOrigin = origin.J();
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
@@ -118,8 +131,9 @@ internal sealed partial class PhysicsModule
     internal int CastRayAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers triggers, List<RayHit> results)
     {
         results.Clear();
+        if (!QueryInput("physics.query.rayall", "Physics.CastRayAll", origin, direction, maxDistance, 0f)) return 0;
         var dir = Vec.Normalize(direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f) || !JitterConvert.Finite(origin)) return 0;
+        if (dir == Vector3.Zero || !(maxDistance > 0f)) return 0;
         BeginQuery(mask, triggers, null);
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
         var o = origin.J(); var d = dir.J();
@@ -146,8 +160,9 @@ internal sealed partial class PhysicsModule
     internal bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, RigidBody? skip = null)
     {
         hit = default;
+        if (!QueryInput("physics.query.sphere", "Physics.SphereCast", origin, direction, maxDistance, radius)) return false;
         var dir = Vec.Normalize(direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f) || !(radius > 0f) || !JitterConvert.Finite(origin)) return false;
+        if (dir == Vector3.Zero || !(maxDistance > 0f) || !(radius > 0f) || radius > Refusals.MaxExtent) return false;
         BeginQuery(mask, triggers, skip);
         qOrigin = origin.J(); qRadius = radius;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
@@ -162,7 +177,8 @@ internal sealed partial class PhysicsModule
 
     internal int OverlapSphere(Vector3 centre, float radius, Span<Collider> results, LayerMask mask, QueryTriggers triggers)
     {
-        if (!JitterConvert.Finite(centre) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        if (!QueryInput("physics.query.overlap", "Physics.OverlapSphere", centre, Vector3.Zero, 0f, radius)) return 0;
+        if (!(radius >= 0f) || radius > Refusals.MaxExtent) return 0;
         BeginQuery(mask, triggers, null);
         overlapScratch.Clear();
         var c = centre.J();

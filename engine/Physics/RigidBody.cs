@@ -62,12 +62,20 @@ public sealed class RigidBody : Component
     public float Mass
     {
         get => mass;
-        set { if (!float.IsFinite(value) || value <= 0f || !IsAlive) return; mass = value; massDirty = true; module?.RefreshMass(this); }
+        set
+        {
+            if (!IsAlive) return;
+            if (!float.IsFinite(value)) { Refusals.Warn("physics.refused.mass.nan", this, "RigidBody.Mass", value, "not finite"); return; }
+            if (!(value >= Refusals.MinMass)) { Refusals.Warn("physics.refused.mass.small", this, "RigidBody.Mass", value, "below 0.001 kg: the solver cannot balance so light a body against ordinary ones"); return; }
+            if (value > Refusals.MaxMass) { Refusals.Warn("physics.refused.mass.large", this, "RigidBody.Mass", value, "above 1e7 kg: contact impulses lose their precision"); return; }
+            mass = value; massDirty = true; module?.RefreshMass(this);
+        }
     }
 
-    public float Drag { get => drag; set { if (float.IsFinite(value)) drag = MathF.Max(0f, value); } }
-    public float AngularDrag { get => angularDrag; set { if (float.IsFinite(value)) angularDrag = MathF.Max(0f, value); } }
-    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (float.IsFinite(value)) maxAngularVelocity = MathF.Max(0f, value); } }
+    /// <summary>Linear damping per second; negative values count as 0.</summary>
+    public float Drag { get => drag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.drag", this, "RigidBody.Drag")) drag = MathF.Max(0f, value); } }
+    public float AngularDrag { get => angularDrag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.angulardrag", this, "RigidBody.AngularDrag")) angularDrag = MathF.Max(0f, value); } }
+    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.maxangular", this, "RigidBody.MaxAngularVelocity")) maxAngularVelocity = MathF.Max(0f, value); } }
 
     public bool UseGravity
     {
@@ -121,7 +129,7 @@ public sealed class RigidBody : Component
         get => jb is null ? default : jb.Velocity.V();
         set
         {
-            if (jb is null || isKinematic || !IsAlive || !JitterConvert.Finite(value)) return;
+            if (jb is null || isKinematic || !IsAlive || Refusals.Refuse(value, Refusals.MaxSpeed, "m/s", "physics.refused.velocity", this, "RigidBody.Velocity")) return;
             jb.Velocity = value.J();
             Wake();
         }
@@ -133,7 +141,7 @@ public sealed class RigidBody : Component
         get => jb is null ? default : jb.AngularVelocity.V();
         set
         {
-            if (jb is null || isKinematic || !IsAlive || !JitterConvert.Finite(value)) return;
+            if (jb is null || isKinematic || !IsAlive || Refusals.Refuse(value, Refusals.MaxSpeed, "rad/s", "physics.refused.angularvelocity", this, "RigidBody.AngularVelocity")) return;
             jb.AngularVelocity = (freeze == BodyFreeze.None ? value : Vector3.Zero).J();
             jb.SetActivationState(true);
         }
@@ -151,25 +159,25 @@ public sealed class RigidBody : Component
     public Vector3 Position
     {
         get => Pending ? Transform.Position : jb!.Position.V() - Vector3.Transform(com, jb.Orientation.Q());
-        set { if (!JitterConvert.Finite(value) || !IsAlive) return; Transform.Position = value; module?.SyncBodyNow(this); }
+        set { if (!IsAlive || Refusals.Refuse(value, Refusals.MaxCoordinate, "m", "physics.refused.position", this, "RigidBody.Position")) return; Transform.Position = value; module?.SyncBodyNow(this); }
     }
 
     public Quaternion Rotation
     {
         get => Pending ? Transform.Rotation : Rot.Normalize(jb!.Orientation.Q());
-        set { if (!JitterConvert.Finite(value) || !IsAlive) return; Transform.Rotation = value; module?.SyncBodyNow(this); }
+        set { if (!IsAlive || Refusals.Refuse(value, "physics.refused.rotation", this, "RigidBody.Rotation")) return; Transform.Rotation = value; module?.SyncBodyNow(this); }
     }
 
     /// <summary>Kinematic: a swept move during the next step. Dynamic: a teleport at the next sync.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!JitterConvert.Finite(position) || !IsAlive) return;
+        if (!IsAlive || Refusals.Refuse(position, Refusals.MaxCoordinate, "m", "physics.refused.moveposition", this, "RigidBody.MovePosition")) return;
         movePos = position; hasMovePos = true;
     }
 
     public void MoveRotation(Quaternion rotation)
     {
-        if (!JitterConvert.Finite(rotation) || !IsAlive) return;
+        if (!IsAlive || Refusals.Refuse(rotation, "physics.refused.moverotation", this, "RigidBody.MoveRotation")) return;
         moveRot = Rot.Normalize(rotation); hasMoveRot = true;
     }
 
@@ -181,7 +189,7 @@ public sealed class RigidBody : Component
         get { module?.EnsureMass(this); return com; }
         set
         {
-            if (!JitterConvert.Finite(value) || !IsAlive) return;
+            if (!IsAlive || Refusals.Refuse(value, Refusals.MaxExtent, "m", "physics.refused.com", this, "RigidBody.CenterOfMass")) return;
             comExplicit = true; explicitCom = value; massDirty = true;
             module?.RefreshMass(this);
         }
@@ -200,7 +208,8 @@ public sealed class RigidBody : Component
         get { module?.EnsureMass(this); return inertiaExplicit ? explicitInertia : new Vector3(inertia.M11, inertia.M22, inertia.M33); }
         set
         {
-            if (!JitterConvert.Finite(value) || value.X <= 0 || value.Y <= 0 || value.Z <= 0) return;
+            if (Refusals.Refuse(value, float.MaxValue, "", "physics.refused.inertia", this, "RigidBody.InertiaTensor")) return;
+            if (!(value.X > 0 && value.Y > 0 && value.Z > 0)) { Refusals.Warn("physics.refused.inertia.sign", this, "RigidBody.InertiaTensor", value, "moments must be positive"); return; }
             inertiaExplicit = true; explicitInertia = value; massDirty = true; module?.RefreshMass(this);
         }
     }
@@ -208,7 +217,7 @@ public sealed class RigidBody : Component
     public Quaternion InertiaTensorRotation
     {
         get => inertiaExplicit ? explicitInertiaRot : Quaternion.Identity;
-        set { if (!JitterConvert.Finite(value)) return; explicitInertiaRot = Rot.Normalize(value); if (inertiaExplicit) { massDirty = true; module?.RefreshMass(this); } }
+        set { if (Refusals.Refuse(value, "physics.refused.inertiarotation", this, "RigidBody.InertiaTensorRotation")) return; explicitInertiaRot = Rot.Normalize(value); if (inertiaExplicit) { massDirty = true; module?.RefreshMass(this); } }
     }
 
     public void ResetInertiaTensor() { inertiaExplicit = false; massDirty = true; module?.RefreshMass(this); }
@@ -247,7 +256,15 @@ public sealed class RigidBody : Component
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (!CanPush(force)) return;
+        if (!CanPush(force, "physics.refused.force", "RigidBody.AddForce")) return;
+        var dv = mode switch
+        {
+            ForceMode.Force => force / mass * Core.Time.StepLength,
+            ForceMode.Acceleration => force * Core.Time.StepLength,
+            ForceMode.Impulse => force / mass,
+            _ => force,
+        };
+        if (TooFast(dv, force, "physics.refused.force.fast", "RigidBody.AddForce", "m/s")) return;
         switch (mode)
         {
             case ForceMode.Force: linearRate += force / mass; module?.NoteForced(this); break;
@@ -262,13 +279,13 @@ public sealed class RigidBody : Component
 
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (!CanPush(torque)) return;
+        if (!CanPush(torque, "physics.refused.torque", "RigidBody.AddTorque")) return;
+        var dw = mode is ForceMode.Force or ForceMode.Impulse ? ApplyInvInertia(torque) : freeze == BodyFreeze.None ? torque : Vector3.Zero;
+        if (TooFast(mode is ForceMode.Force or ForceMode.Acceleration ? dw * Core.Time.StepLength : dw, torque, "physics.refused.torque.fast", "RigidBody.AddTorque", "rad/s")) return;
         switch (mode)
         {
-            case ForceMode.Force: angularRate += ApplyInvInertia(torque); module?.NoteForced(this); break;
-            case ForceMode.Acceleration: angularRate += freeze == BodyFreeze.None ? torque : Vector3.Zero; module?.NoteForced(this); break;
-            case ForceMode.Impulse: AddAngularNow(ApplyInvInertia(torque)); break;
-            case ForceMode.VelocityChange: AddAngularNow(freeze == BodyFreeze.None ? torque : Vector3.Zero); break;
+            case ForceMode.Force: case ForceMode.Acceleration: angularRate += dw; module?.NoteForced(this); break;
+            default: AddAngularNow(dw); break;
         }
         Wake();
     }
@@ -278,7 +295,8 @@ public sealed class RigidBody : Component
     /// <summary>The linear effect of the mode plus the torque about the centre of mass.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (!CanPush(force) || !JitterConvert.Finite(position)) return;
+        if (!CanPush(force, "physics.refused.force", "RigidBody.AddForceAtPosition")
+            || Refusals.Refuse(position, Refusals.MaxCoordinate, "m", "physics.refused.forceposition", this, "RigidBody.AddForceAtPosition position")) return;
         AddForce(force, mode);
         var f = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? force * mass : force;
         var torque = Vector3.Cross(position - WorldCenterOfMass, f);
@@ -288,7 +306,10 @@ public sealed class RigidBody : Component
 
     public void AddExplosionForce(float strength, Vector3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (!float.IsFinite(strength) || !JitterConvert.Finite(center) || !float.IsFinite(radius) || !float.IsFinite(upwardsModifier)) return;
+        if (Refusals.Refuse(strength, float.MaxValue, "", "physics.refused.explosion", this, "RigidBody.AddExplosionForce strength")
+            || Refusals.Refuse(center, Refusals.MaxCoordinate, "m", "physics.refused.explosion.centre", this, "RigidBody.AddExplosionForce centre")
+            || Refusals.Refuse(radius, Refusals.MaxCoordinate, "m", "physics.refused.explosion.radius", this, "RigidBody.AddExplosionForce radius")
+            || Refusals.Refuse(upwardsModifier, Refusals.MaxCoordinate, "m", "physics.refused.explosion.up", this, "RigidBody.AddExplosionForce upwards")) return;
         var wc = WorldCenterOfMass;
         float d = Vector3.Distance(center, wc);
         float mag = radius <= 0f ? strength : d < radius ? strength * (1f - d / radius) : 0f;
@@ -298,7 +319,15 @@ public sealed class RigidBody : Component
         AddForce(dir * mag, mode);
     }
 
-    bool CanPush(Vector3 v) => jb is not null && IsAlive && !isKinematic && JitterConvert.Finite(v) && v != Vector3.Zero;
+    bool CanPush(Vector3 v, string key, string what) => jb is not null && IsAlive && !isKinematic && !Refusals.Refuse(v, float.MaxValue, "", key, this, what) && v != Vector3.Zero;
+
+    /// <summary>A single push that would change the speed by more than the world allows is refused whole.</summary>
+    bool TooFast(Vector3 change, Vector3 push, string key, string what, string unit)
+    {
+        if (Refusals.Within(change, Refusals.MaxSpeed)) return false;
+        if (!Refusals.Logged(key)) Refusals.Warn(key, this, what, push, $"would change the speed by more than {Refusals.Show(Refusals.MaxSpeed)} {unit} at once");
+        return true;
+    }
 
     void AddLinearNow(Vector3 dv)
     {

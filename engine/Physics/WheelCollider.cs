@@ -22,40 +22,66 @@ public sealed class WheelCollider : Component
 
     float motorTorque, brakeTorque, steerAngle;
 
+    // Bump stop stiffness as a multiple of the spring's.
+    const float BumpStopStiffness = 10f;
+    // How far a parked contact may be from its spot before it lets go of it, m.
+    const float MaxHoldDrift = 0.05f;
+
     // Simulation state.
     internal WheelSystem? system;
-    float omega, spinAngle, compression, prevCompression;
-    bool grounded, hadContact;
+    float omega, spinAngle, compression;
+    bool grounded, held;
+    // Where a parked wheel's contact is held: in the ground body's space, or the world's on static ground.
+    bool anchored;
+    Vector3 anchor;
+    RigidBody? anchorBody;
     float sprungMass;
     GroundHit hit;
 
-    public float Mass { get => mass; set { if (value > 0f && float.IsFinite(value)) mass = value; } }
-    public float Radius { get => radius; set { if (value > 0f && float.IsFinite(value)) radius = value; } }
-    public float WheelDampingRate { get => wheelDampingRate; set { if (value >= 0f && float.IsFinite(value)) wheelDampingRate = value; } }
-    public float SuspensionDistance { get => suspensionDistance; set { if (value >= 0f && float.IsFinite(value)) suspensionDistance = value; } }
-    public float ForceAppPointDistance { get => forceAppPointDistance; set { if (float.IsFinite(value)) forceAppPointDistance = value; } }
-    public Vector3 Center { get => center; set { if (Finite(value)) center = value; } }
+    public float Mass { get => mass; set { if (Accept(value, Rule.Positive, Setting.Mass, mass)) mass = value; } }
+    public float Radius { get => radius; set { if (Accept(value, Rule.Positive, Setting.Radius, radius)) radius = value; } }
+    public float WheelDampingRate { get => wheelDampingRate; set { if (Accept(value, Rule.NotNegative, Setting.WheelDampingRate, wheelDampingRate)) wheelDampingRate = value; } }
+    public float SuspensionDistance { get => suspensionDistance; set { if (Accept(value, Rule.Positive, Setting.SuspensionDistance, suspensionDistance)) suspensionDistance = value; } }
+    public float ForceAppPointDistance { get => forceAppPointDistance; set { if (Accept(value, Rule.Finite, Setting.ForceAppPointDistance, forceAppPointDistance)) forceAppPointDistance = value; } }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (Finite(value)) center = value;
+            else Refuse(Setting.Center, "not finite");
+        }
+    }
+    /// <summary>Spring and damper above zero; the rest compression is clamped to 0..1.</summary>
     public SpringSettings SuspensionSpring
     {
         get => suspensionSpring;
         set
         {
-            if (!float.IsFinite(value.Spring) || !float.IsFinite(value.Damper) || !float.IsFinite(value.TargetPosition)) return;
+            string? why = Check(value.Spring, Rule.Positive) ?? Check(value.Damper, Rule.Positive) ?? Check(value.TargetPosition, Rule.Finite);
+            if (why is not null) { Refuse(Setting.SuspensionSpring, why); return; }
             value.TargetPosition = MathX.Clamp01(value.TargetPosition);
-            value.Spring = MathF.Max(0f, value.Spring);
-            value.Damper = MathF.Max(0f, value.Damper);
             suspensionSpring = value;
         }
     }
-    public FrictionCurve ForwardFriction { get => forwardFriction; set => forwardFriction = value; }
-    public FrictionCurve SidewaysFriction { get => sidewaysFriction; set => sidewaysFriction = value; }
+    /// <summary>Values and stiffness at least zero, slips above zero.</summary>
+    public FrictionCurve ForwardFriction
+    {
+        get => forwardFriction;
+        set { if (CheckCurve(value, Setting.ForwardFriction)) forwardFriction = value; }
+    }
+    public FrictionCurve SidewaysFriction
+    {
+        get => sidewaysFriction;
+        set { if (CheckCurve(value, Setting.SidewaysFriction)) sidewaysFriction = value; }
+    }
 
     /// <summary>N m, positive drives forward.</summary>
-    public float MotorTorque { get => motorTorque; set { if (float.IsFinite(value)) motorTorque = value; } }
-    /// <summary>N m, at least 0.</summary>
-    public float BrakeTorque { get => brakeTorque; set { if (float.IsFinite(value)) brakeTorque = MathF.Max(0f, value); } }
+    public float MotorTorque { get => motorTorque; set { if (Accept(value, Rule.Finite, Setting.MotorTorque, motorTorque)) motorTorque = value; } }
+    /// <summary>N m; a negative torque is no brake.</summary>
+    public float BrakeTorque { get => brakeTorque; set { if (Accept(value, Rule.Finite, Setting.BrakeTorque, brakeTorque)) brakeTorque = MathF.Max(0f, value); } }
     /// <summary>Degrees about the wheel's up axis; positive turns right.</summary>
-    public float SteerAngle { get => steerAngle; set { if (float.IsFinite(value)) steerAngle = value; } }
+    public float SteerAngle { get => steerAngle; set { if (Accept(value, Rule.Finite, Setting.SteerAngle, steerAngle)) steerAngle = value; } }
 
     /// <summary>Signed; positive rolls forward.</summary>
     public float Rpm => omega * 60f / (2f * MathF.PI);
@@ -100,7 +126,7 @@ public sealed class WheelCollider : Component
     protected internal override void OnDisable()
     {
         system?.Unregister(this);
-        grounded = false;
+        grounded = held = anchored = false;
         hit = default;
     }
 
@@ -108,11 +134,53 @@ public sealed class WheelCollider : Component
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    // ---- refused settings: the previous value stays, and each setting of each wheel says so once ----
+
+    enum Rule { Finite, NotNegative, Positive }
+    enum Setting
+    {
+        Mass, Radius, WheelDampingRate, SuspensionDistance, ForceAppPointDistance, Center, SuspensionSpring,
+        ForwardFriction, SidewaysFriction, MotorTorque, BrakeTorque, SteerAngle,
+    }
+    int refusedSettings; // one bit per Setting already logged
+
+    static string? Check(float value, Rule rule) =>
+        !float.IsFinite(value) ? "not finite"
+        : rule == Rule.Positive && value <= 0f ? "must be above zero"
+        : rule == Rule.NotNegative && value < 0f ? "must not be negative"
+        : null;
+
+    bool Accept(float value, Rule rule, Setting setting, float kept)
+    {
+        string? why = Check(value, rule);
+        if (why is null) return true;
+        if ((refusedSettings & (1 << (int)setting)) == 0)
+            Refuse(setting, FormattableString.Invariant($"{value} {why}, keeps {kept}"));
+        return false;
+    }
+
+    bool CheckCurve(in FrictionCurve c, Setting setting)
+    {
+        string? why = Check(c.ExtremumSlip, Rule.Positive) ?? Check(c.AsymptoteSlip, Rule.Positive)
+            ?? Check(c.ExtremumValue, Rule.NotNegative) ?? Check(c.AsymptoteValue, Rule.NotNegative) ?? Check(c.Stiffness, Rule.NotNegative);
+        if (why is null) return true;
+        Refuse(setting, why);
+        return false;
+    }
+
+    void Refuse(Setting setting, string why)
+    {
+        int bit = 1 << (int)setting;
+        if ((refusedSettings & bit) != 0) return;
+        refusedSettings |= bit;
+        Log.Warning($"WheelCollider on '{Name}': {setting} refused ({why})");
+    }
+
     // ---- simulation (called by the wheel system in the physics step, before the world step) ----
 
     internal Vector3 TopWorld => Transform.TransformPoint(center);
 
-    internal void Simulate(RigidBody body, float share, float dt, PhysicsModule physics)
+    internal void Simulate(RigidBody body, float share, float holdMass, float dt, PhysicsModule physics)
     {
         sprungMass = share;
         var t = Transform;
@@ -126,7 +194,7 @@ public sealed class WheelCollider : Component
         if (!grounded)
         {
             compression = 0f;
-            hadContact = false;
+            held = anchored = false;
             hit = default;
             float inertiaAir = MathF.Max(0.5f * mass * r * r, 1e-4f);
             if (!body.IsKinematic)
@@ -140,16 +208,36 @@ public sealed class WheelCollider : Component
         }
 
         float d = rayHit.Distance;
-        compression = Math.Clamp(length - d, 0f, s);
-        if (!hadContact) prevCompression = compression;
-        float rate = (compression - prevCompression) / dt;
-        prevCompression = compression;
-        hadContact = true;
+        float raw = length - d;
+        compression = Math.Clamp(raw, 0f, s);
 
         var n = rayHit.Normal;
+        var ground = rayHit.Body;
+        bool groundDynamic = ground is not null && ground != body && !ground.IsKinematic;
+        var point = rayHit.Point;
+        var v = body.GetPointVelocity(point);
+        if (ground is not null && ground != body) v -= ground.GetPointVelocity(point);
+        // Compression speed along the suspension from the contact's velocity: it is right on the first step of a
+        // landing too, where a difference of compressions would still read zero.
+        float rate = -Vector3.Dot(v, n) / MathF.Max(Vector3.Dot(up, n), 0.3f);
+
         var spring = suspensionSpring;
-        float load = share * gravity.Length() + spring.Spring * (compression - spring.TargetPosition * s) + spring.Damper * rate;
-        if (d < r) load += 10f * spring.Spring * (r - d);
+        float g = gravity.Length();
+        float load = share * g + spring.Spring * (compression - spring.TargetPosition * s);
+        float damping = spring.Damper * rate;
+        float over = raw - s;
+        if (over > 0f)
+        {
+            // Bottomed out: a stiff, critically damped bump stop. All the damping together never more than stops
+            // the wheel's share of the body within the step, so the stop soaks up a landing instead of throwing it back.
+            float kb = BumpStopStiffness * MathF.Max(spring.Spring, 1f);
+            float m = MathF.Max(share, 1f);
+            load += kb * over;
+            damping += 2f * MathF.Sqrt(kb * m) * rate;
+            float stop = rate > 0f ? MathF.Max(0f, m * (g + rate / dt) - load) : m * -rate / dt;
+            damping = Math.Clamp(damping, -stop, stop);
+        }
+        load += damping;
         load = MathF.Max(0f, load);
 
         // Directions on the contact plane.
@@ -159,12 +247,19 @@ public sealed class WheelCollider : Component
         if (fwd == Vector3.Zero) fwd = Vec.Normalize(Vector3.Cross(t.Right, n));
         var side = Vector3.Cross(n, fwd);
 
-        var ground = rayHit.Body;
-        bool groundDynamic = ground is not null && ground != body && !ground.IsKinematic;
-        var point = rayHit.Point;
-        var v = body.GetPointVelocity(point);
-        if (ground is not null && ground != body) v -= ground.GetPointVelocity(point);
+        // A parked contact that drifted from its spot by more than grip could explain was moved by something else.
+        float driftLong = 0f, driftLat = 0f;
+        if (anchored && anchorBody == ground)
+        {
+            var drift = point - (ground is null ? anchor : ground.Transform.TransformPoint(anchor));
+            if (drift.LengthSquared() > MaxHoldDrift * MaxHoldDrift) anchored = false;
+            driftLong = Vector3.Dot(drift, fwd);
+            driftLat = Vector3.Dot(drift, side);
+        }
+        else anchored = false;
 
+        var forcePoint = top - up * (s * (1f - spring.TargetPosition) + r) + up * forceAppPointDistance;
+        Reach(body, forcePoint, fwd, side, out float reachLong, out float reachLat);
         var input = new TyreInput
         {
             Load = load, SprungMass = MathF.Max(share, 1f), Radius = r, Inertia = 0.5f * mass * r * r,
@@ -172,6 +267,8 @@ public sealed class WheelCollider : Component
             VLong = Vector3.Dot(v, fwd), VLat = Vector3.Dot(v, side),
             GLong = Vector3.Dot(gravity, fwd), GLat = Vector3.Dot(gravity, side),
             Forward = forwardFriction, Sideways = sidewaysFriction,
+            HoldMass = holdMass, Anchored = anchored, DriftLong = driftLong, DriftLat = driftLat,
+            ReachLong = reachLong, ReachLat = reachLat,
         };
 
         TyreOutput o;
@@ -184,6 +281,15 @@ public sealed class WheelCollider : Component
         }
         else WheelSolver.Step(ref omega, input, dt, out o);
 
+        held = o.Held;
+        if (!held) anchored = false;
+        else if (!anchored)
+        {
+            anchored = true;
+            anchorBody = ground;
+            anchor = ground is null ? point : ground.Transform.InverseTransformPoint(point);
+        }
+
         hit = new GroundHit
         {
             Point = point, Normal = n, Force = load, ForwardDir = fwd, SidewaysDir = side,
@@ -192,12 +298,31 @@ public sealed class WheelCollider : Component
 
         if (!body.IsKinematic)
         {
-            var forcePoint = top - up * (s * (1f - spring.TargetPosition) + r) + up * forceAppPointDistance;
             var force = up * load + fwd * o.ForceLong + side * o.ForceLat;
             body.AddForceAtPosition(force, forcePoint, ForceMode.Force);
             if (groundDynamic) ground!.AddForceAtPosition(-force, point, ForceMode.Force);
         }
         Spin(dt);
+    }
+
+    // A push at a point below the centre of mass also rolls or pitches the body, so the point gains less speed than
+    // the push over the mass alone says. The stopping forces use this share so they do not overshoot and jitter.
+    static void Reach(RigidBody body, Vector3 point, Vector3 fwd, Vector3 side, out float alongFwd, out float alongSide)
+    {
+        alongFwd = alongSide = 1f;
+        if (body.Freeze != BodyFreeze.None) return;
+        body.module?.EnsureMass(body);
+        var toLocal = Quaternion.Conjugate(body.Rotation);
+        var arm = Vector3.Transform(point - body.WorldCenterOfMass, toLocal);
+        float invMass = 1f / MathF.Max(body.Mass, 1e-3f);
+        alongFwd = Share(body.invInertia, arm, Vector3.Transform(fwd, toLocal), invMass);
+        alongSide = Share(body.invInertia, arm, Vector3.Transform(side, toLocal), invMass);
+
+        static float Share(in Matrix4x4 invInertia, Vector3 arm, Vector3 dir, float invMass)
+        {
+            float turn = Vector3.Dot(Vector3.Cross(Vector3.TransformNormal(Vector3.Cross(arm, dir), invInertia), arm), dir);
+            return turn > 0f && float.IsFinite(turn) ? invMass / (invMass + turn) : 1f;
+        }
     }
 
     void Spin(float dt)
@@ -206,10 +331,13 @@ public sealed class WheelCollider : Component
         spinAngle = MathX.Repeat(spinAngle + omega * dt * MathX.Rad2Deg, 360f);
     }
 
+    /// <summary>Whether static friction held this wheel's contact in the latest step.</summary>
+    internal bool Held => held;
+
     internal void ClearOutputs()
     {
         grounded = false;
+        held = anchored = false;
         hit = default;
-        hadContact = false;
     }
 }

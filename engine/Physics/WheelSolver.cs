@@ -14,6 +14,10 @@ internal struct TyreInput
     public float Damping;       // N m s / rad on the spin
     public float VLong, VLat;   // contact-patch velocity along the wheel's forward and right axes
     public float GLong, GLat;   // gravity along those axes (what the body will gain during the step)
+    public float HoldMass;      // the body mass a holding braked wheel stops by itself, kg (0: its sprung mass)
+    public float ReachLong, ReachLat; // share of a push at the contact that moves the contact, not spins the body (0: 1)
+    public bool Anchored;       // parked: the contact has a spot it is held to
+    public float DriftLong, DriftLat; // the contact's distance from that spot along forward and right, m
     public FrictionCurve Forward, Sideways;
 }
 
@@ -24,6 +28,7 @@ internal struct TyreOutput
     public float ForwardSlip;
     public float SidewaysSlip;
     public bool Locked;
+    public bool Held;           // locked at rest within the grip: static friction holds the contact
 }
 
 /// <summary>
@@ -36,6 +41,8 @@ internal static class WheelSolver
     public const int SubSteps = 8;
     const float MinSlipSpeed = 0.5f;
     const float LowSpeed = 1f;
+    // Share of a parked contact's drift taken back per step.
+    const float HoldGain = 0.2f;
 
     public static void Step(ref float omega, in TyreInput w, float dt, out TyreOutput o)
     {
@@ -56,11 +63,13 @@ internal static class WheelSolver
         {
             float limit = (lowSpeed ? w.Sideways.Peak : w.Sideways.Evaluate(latSlip)) * w.Sideways.Stiffness * n;
             float vPredicted = w.VLat + w.GLat * dt;
-            float stop = m * MathF.Abs(vPredicted) / dt;
-            o.ForceLat = -MathF.Sign(vPredicted) * MathF.Min(limit, stop);
+            float target = w.Anchored ? -HoldGain * w.DriftLat / dt : 0f;
+            float mLat = m * (w.ReachLat > 0f ? w.ReachLat : 1f);
+            o.ForceLat = Math.Clamp(mLat * (target - vPredicted) / dt, -limit, limit);
         }
 
-        // A braked wheel that the brake can hold takes the whole longitudinal correction itself.
+        // A braked wheel that the brake can hold takes the whole longitudinal correction itself. Parked, it may
+        // stop more than its own share of the body: up to what its grip allows, when other wheels roll free.
         float peakLong = w.Forward.Peak * w.Forward.Stiffness * n;
         if (w.BrakeTorque > 0f)
         {
@@ -70,13 +79,17 @@ internal static class WheelSolver
                 float vPredicted = w.VLong + w.GLong * dt;
                 float slip = -w.VLong / denom;
                 float limit = lowSpeed ? peakLong : w.Forward.Evaluate(slip) * w.Forward.Stiffness * n;
-                float f = -MathF.Sign(vPredicted) * MathF.Min(limit, m * MathF.Abs(vPredicted) / dt);
+                float hold = (w.HoldMass > 0f ? w.HoldMass : m) * (w.ReachLong > 0f ? w.ReachLong : 1f);
+                float target = w.Anchored ? -HoldGain * w.DriftLong / dt : 0f;
+                float need = hold * (target - vPredicted) / dt;
+                float f = Math.Clamp(need, -limit, limit);
                 if (MathF.Abs(w.MotorTorque - f * r) <= w.BrakeTorque)
                 {
                     omega = 0f;
                     o.ForceLong = f;
                     o.ForwardSlip = n > 0f ? slip : 0f;
                     o.Locked = true;
+                    o.Held = lowSpeed && n > 0f && MathF.Abs(need) <= limit;
                     return;
                 }
             }

@@ -65,10 +65,16 @@ internal sealed class WheelSystem : EngineModule
             positions[i] = new Vector2(local.X, local.Z);
         }
         WheelSolver.SprungMasses(positions.AsSpan(0, count), new Vector2(com.X, com.Z), body.Mass, shares.AsSpan(0, count));
+        // Wheels that held the body parked last step share all of its mass between them, not just their own part:
+        // two braked wheels hold a car whose other wheels roll free.
+        float heldShares = 0f;
+        for (int i = 0; i < count; i++) if (work[start + i].Wheel.Held) heldShares += shares[i];
+        float holdScale = heldShares > 0f ? body.Mass / heldShares : 1f;
         for (int i = 0; i < count; i++)
         {
             var w = work[start + i].Wheel;
-            try { w.Simulate(body, shares[i], dt, physics); }
+            float hold = w.Held ? shares[i] * holdScale : shares[i];
+            try { w.Simulate(body, shares[i], hold, dt, physics); }
             catch (Exception e) { Context.LogError($"{w.Name}.WheelCollider: {e.GetType().Name}: {e.Message}"); }
         }
     }

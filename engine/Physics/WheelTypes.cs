@@ -22,7 +22,8 @@ public struct FrictionCurve
         AsymptoteSlip = asymptoteSlip; AsymptoteValue = asymptoteValue; Stiffness = stiffness;
     }
 
-    public static FrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.5f, 1f);
+    /// <summary>Dry asphalt: peak grip 1.0, and a locked, sliding tyre keeps three quarters of it.</summary>
+    public static FrictionCurve DefaultForward => new(0.4f, 1f, 0.8f, 0.75f, 1f);
     public static FrictionCurve DefaultSideways => new(0.2f, 1f, 0.5f, 0.75f, 1f);
 
     /// <summary>The coefficient at a slip magnitude (the sign is the caller's).</summary>

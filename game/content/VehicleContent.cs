@@ -34,10 +34,14 @@ public static class VehicleContent
         var sedan = SedanTemplate.Build();
         Assets.Register(Texts.SedanTemplateResource, sedan);
         Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
+        Assets.Register(Texts.KartTemplateResource, KartTemplate.Build());
     }
 
     /// <summary>The sedan template registered by <see cref="Register"/>, or null.</summary>
     public static Template? Sedan => Assets.Load<Template>(Texts.SedanTemplateResource);
+
+    /// <summary>The kart template registered by <see cref="Register"/>, or null.</summary>
+    public static Template? Kart => Assets.Load<Template>(Texts.KartTemplateResource);
 
     /// <summary>The physic material of a ground kind registered by <see cref="Register"/>, or null.</summary>
     public static PhysicMaterial? Ground(string groundName) => Assets.Load<PhysicMaterial>(Texts.GroundResourcePrefix + groundName);
@@ -103,6 +107,8 @@ public static class VehicleContent
         tractionHelperStrengthMinimum = 0.25f,
         antiRollFrontHorizontalMinimum = 2000f, antiRollRearHorizontalMinimum = 2000f,
         angularDrag = 0.2f, angularDragHelperMinimum = 0.25f,
+        // Road tyres, tuned with the helpers on to a real sedan's braking (about 1.1 g) and cornering (about 0.95 g).
+        forwardExtremumValue = 1.1f, sidewaysExtremumValue = 0.85f, sidewaysAsymptoteValue = 0.7f,
     };
 
     // Loose rear, wheels blend toward drift friction, no aids that fight a slide.
@@ -163,7 +169,7 @@ public static class VehicleContent
     {
         var rows = new (string Name, float Friction, float Forward, float Sideways, float Slip, float Damp, float Volume, bool Deflate)[]
         {
-            (Texts.GroundAsphalt, 0.8f, 1f, 1f, 0.25f, 1f, 1f, false),
+            (Texts.GroundAsphalt, 0.8f, 1f, 1f, 0.25f, 0.1f, 1f, false),
             (Texts.GroundGrass, 0.6f, 0.75f, 0.7f, 0.45f, 1.5f, 0.6f, false),
             (Texts.GroundSand, 0.5f, 0.6f, 0.65f, 0.4f, 3f, 0.8f, false),
             (Texts.GroundGravel, 0.6f, 0.8f, 0.75f, 0.35f, 2f, 0.9f, false),

@@ -52,14 +52,11 @@ public static class TestScene
         ball.Add<SphereCollider>().Radius = 0.6f;
         ball.Add<RigidBody>().Mass = 20f;
 
-        var car = TestDrive.BuildCar(new Vector3(0, 0.8f, -9f), 0f);
-
         // The player's input: the sedan reads its driving record every frame.
         new SceneObject(nameof(VHX_InputManager)).Add<VHX_InputManager>();
 
-        // A sedan beside the test car, dropped a little so it settles onto its wheels.
-        if (VehicleContent.Sedan is { } sedan)
-            car.Vehicle = World.Clone(sedan, new Vector3(-4.5f, 0.3f, -9f), Quaternion.Identity).Get<VHX_CarController>();
+        // The sedan, and the kart on the clear lane to the right; both dropped a little so they settle onto their wheels.
+        var drive = TestDrive.Build(new Vector3(-4.5f, 0.3f, -9f), new Vector3(7f, 0.1f, -9f));
 
         // A mirrored copy of a box: negative scale must still show its outside.
         var mirrored = new SceneObject("Mirrored Box");
@@ -146,15 +143,15 @@ public static class TestScene
         chain.From = new Vector3(-7f, 3.8f, 3f);
         chain.To = new Vector3(-3f, 3.0f, -3.5f);
 
-        var cam = new SceneObject("Main Camera") { Tag = Tags.MainCamera };
-        var camera = cam.Add<Camera>();
-        camera.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
-        camera.FieldOfView = 55;
-        cam.Transform.Position = new Vector3(6, 5, -18);
-        car.Camera = cam.Add<FollowCamera>();
-        car.Camera.Target = car.Vehicle is { } v ? v.Transform : car.Transform;
+        // The vehicle camera follows whichever vehicle the player drives; V cycles its views.
+        var rig = VHX_Camera.CreateRig(new Vector3(6, 5, -18), Quaternion.Identity);
+        rig.useTopCameraMode = true;
+        // Further back than the fitted distance, which sits close and low behind a vehicle as small as the kart.
+        rig.zoom = 1.5f;
+        rig.actualCamera!.BackgroundColor = new Color(0.45f, 0.62f, 0.82f);
+        var cam = rig.actualCamera.SceneObject;
 
-        TestSceneExtras.AddPanel(hud.Transform, car.Transform);
+        TestSceneExtras.AddPanel(hud.Transform, drive?.Kart?.Transform ?? cam.Transform);
         TestSceneExtras.AddHum(new Vector3(-2, 2.5f, 1), cam);
     }
 

@@ -8,38 +8,24 @@ namespace Sandbox.Game.Vehicle;
 /// </summary>
 public sealed class VHX_AIDriver : VHX_Core
 {
-    static Action<VHX_AIDriver>? aiSpawned;
-    static Action<VHX_AIDriver>? aiDestroyed;
-
-    static VHX_AIDriver() => StaticReset.Register(static () =>
-    {
-        aiSpawned = null;
-        aiDestroyed = null;
-    });
+    static readonly ClassEvent<Action<VHX_AIDriver>> aiSpawned = new();
+    static readonly ClassEvent<Action<VHX_AIDriver>> aiDestroyed = new();
 
     /// <summary>Raised when a driver is enabled.</summary>
-    public static event Action<VHX_AIDriver> onVHXAISpawned
-    {
-        add => ClassEvent.Add(ref aiSpawned, value);
-        remove => ClassEvent.Remove(ref aiSpawned, value);
-    }
+    public static event Action<VHX_AIDriver> onVHXAISpawned { add => aiSpawned.Add(value); remove => aiSpawned.Remove(value); }
 
     /// <summary>Raised when a driver is disabled.</summary>
-    public static event Action<VHX_AIDriver> onVHXAIDestroyed
-    {
-        add => ClassEvent.Add(ref aiDestroyed, value);
-        remove => ClassEvent.Remove(ref aiDestroyed, value);
-    }
+    public static event Action<VHX_AIDriver> onVHXAIDestroyed { add => aiDestroyed.Add(value); remove => aiDestroyed.Remove(value); }
 
     protected override void OnEnable()
     {
         if (CarController is { } car) car.externalController = true;
-        Volatile.Read(ref aiSpawned)?.Invoke(this);
+        aiSpawned.Handlers?.Invoke(this);
     }
 
     protected override void OnDisable()
     {
         if (CarController is { } car) car.externalController = false;
-        Volatile.Read(ref aiDestroyed)?.Invoke(this);
+        aiDestroyed.Handlers?.Invoke(this);
     }
 }

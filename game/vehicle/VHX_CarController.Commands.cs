@@ -8,36 +8,21 @@ namespace Sandbox.Game.Vehicle;
 // handlers of the input manager's commands, and the operations outside code calls directly.
 public sealed partial class VHX_CarController
 {
-    static Action<VHX_CarController>? playerSpawned;
-    static Action<VHX_CarController>? playerDestroyed;
-    static Action<VHX_CarController, Sandbox.Engine.Physics.ContactEvent>? playerCollision;
-
-    static VHX_CarController() => StaticReset.Register(static () =>
-    {
-        playerSpawned = null;
-        playerDestroyed = null;
-        playerCollision = null;
-    });
+    static readonly ClassEvent<Action<VHX_CarController>> playerSpawned = new();
+    static readonly ClassEvent<Action<VHX_CarController>> playerDestroyed = new();
+    static readonly ClassEvent<Action<VHX_CarController, Sandbox.Engine.Physics.ContactEvent>> playerCollision = new();
 
     /// <summary>Raised at the end of the frame in which a vehicle without an outside driver was enabled.</summary>
-    public static event Action<VHX_CarController> onVHXPlayerSpawned
-    {
-        add => ClassEvent.Add(ref playerSpawned, value);
-        remove => ClassEvent.Remove(ref playerSpawned, value);
-    }
+    public static event Action<VHX_CarController> onVHXPlayerSpawned { add => playerSpawned.Add(value); remove => playerSpawned.Remove(value); }
 
     /// <summary>Raised when a vehicle is destroyed.</summary>
-    public static event Action<VHX_CarController> onVHXPlayerDestroyed
-    {
-        add => ClassEvent.Add(ref playerDestroyed, value);
-        remove => ClassEvent.Remove(ref playerDestroyed, value);
-    }
+    public static event Action<VHX_CarController> onVHXPlayerDestroyed { add => playerDestroyed.Add(value); remove => playerDestroyed.Remove(value); }
 
     /// <summary>Raised when the player vehicle starts a hard contact.</summary>
     public static event Action<VHX_CarController, Sandbox.Engine.Physics.ContactEvent> onVHXPlayerCollision
     {
-        add => ClassEvent.Add(ref playerCollision, value);
-        remove => ClassEvent.Remove(ref playerCollision, value);
+        add => playerCollision.Add(value);
+        remove => playerCollision.Remove(value);
     }
 
     void AnnounceSpawn() => StartRoutine(AnnounceAtEndOfFrame());
@@ -46,12 +31,12 @@ public sealed partial class VHX_CarController
     {
         yield return Wait.EndOfFrame;
         if (externalController) yield break;
-        Volatile.Read(ref playerSpawned)?.Invoke(this);
+        playerSpawned.Handlers?.Invoke(this);
     }
 
-    void RaiseDestroyed() => Volatile.Read(ref playerDestroyed)?.Invoke(this);
+    void RaiseDestroyed() => playerDestroyed.Handlers?.Invoke(this);
 
-    void RaisePlayerCollision(Sandbox.Engine.Physics.ContactEvent contact) => Volatile.Read(ref playerCollision)?.Invoke(this, contact);
+    void RaisePlayerCollision(Sandbox.Engine.Physics.ContactEvent contact) => playerCollision.Handlers?.Invoke(this, contact);
 
     // ---- input manager commands: only a vehicle the player may drive, and not one driven from outside ----
 

@@ -12,7 +12,7 @@ public sealed partial class VHX_CarController
     {
         if (e is null || e.RelativeVelocity.Length() < HardContactSpeed) return;
         // Nobody listens: do not bring a scene manager into being just to ask.
-        if (Volatile.Read(ref playerCollision) is null) return;
+        if (!playerCollision.HasHandlers) return;
         if (SceneManager.activePlayerVehicle == this) RaisePlayerCollision(e);
     }
 }

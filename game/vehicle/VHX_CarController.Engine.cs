@@ -26,6 +26,8 @@ public sealed partial class VHX_CarController
     /// <summary>Seconds since the boost was last used; the reservoir refills only after 3 s.</summary>
     float nosRegenerateTimer = 10f;
     RoutineHandle? engineStartRoutine;
+    /// <summary>The direction of the engaged gear, kept while neutral is held.</summary>
+    int engagedDirection = 1;
 
     /// <summary>Rebuilds the torque curve from the four engine values: half torque at idle, full at its rpm, two thirds at the top.</summary>
     public void CreateEngineCurve()
@@ -170,7 +172,8 @@ public sealed partial class VHX_CarController
         PlayGearShiftSound();
         yield return Wait.Seconds(gearShiftingDelay);
         currentGear = gear == -1 ? 0 : gear;
-        direction = NGear ? 0 : (gear == -1 ? -1 : 1);
+        engagedDirection = gear == -1 ? -1 : 1;
+        direction = NGear ? 0 : engagedDirection;
         changingGear = false;
     }
 

@@ -41,22 +41,26 @@ public sealed partial class VHX_CarController
             }
             var raw = inputs ??= new VHX_Inputs();
 
+            // A gear engaged while neutral was held waits in neutral; letting go of neutral engages it.
+            if (direction == 0 && !NGear && !changingGear) direction = engagedDirection;
+
             if (!automaticGear || gearLeverEngaged)
             {
-                throttleInput = changingGear || cutGas ? 0f : raw.throttleInput;
-                brakeInput = MathX.Clamp01(raw.brakeInput);
+                throttleInput = changingGear || cutGas ? 0f : Pedal(raw.throttleInput);
+                brakeInput = Pedal(raw.brakeInput);
             }
             else
             {
-                // Automatic: in reverse the brake control drives and the throttle control brakes.
-                bool forward = direction == 1;
-                float drive = forward ? raw.throttleInput : raw.brakeInput;
-                float brake = forward ? raw.brakeInput : raw.throttleInput;
-                throttleInput = changingGear || cutGas ? 0f : MathX.Clamp01(drive);
-                brakeInput = cutGas ? 0f : MathX.Clamp01(brake);
+                // Automatic: in reverse the brake control drives and the throttle control brakes. Only in
+                // reverse: in neutral the brake still brakes.
+                bool forward = direction != -1;
+                float drive = Pedal(forward ? raw.throttleInput : raw.brakeInput);
+                float brake = Pedal(forward ? raw.brakeInput : raw.throttleInput);
+                throttleInput = changingGear || cutGas ? 0f : drive;
+                brakeInput = cutGas ? 0f : brake;
             }
 
-            float target = raw.steerInput + counterSteerInput;
+            float target = Axis(raw.steerInput) + counterSteerInput;
             if (useSteeringSensitivity)
             {
                 // A vehicle whose scene steer angle is 0 steers at the full rate instead of dividing by zero.
@@ -67,9 +71,9 @@ public sealed partial class VHX_CarController
             else steerInput = target;
             ApplySteeringLimits();
 
-            handbrakeInput = raw.handbrakeInput;
-            boostInput = raw.boostInput;
-            if (!automaticClutch) clutchInput = NGear ? 1f : raw.clutchInput;
+            handbrakeInput = Pedal(raw.handbrakeInput);
+            boostInput = Pedal(raw.boostInput);
+            if (!automaticClutch) clutchInput = NGear ? 1f : Pedal(raw.clutchInput);
         }
         else if (!externalController)
         {
@@ -85,11 +89,13 @@ public sealed partial class VHX_CarController
         if (changingGear || cutGas) throttleInput = 0f;
         if (!(useNOS && NoS >= 5f && throttleInput >= 0.75f)) boostInput = 0f;
 
-        throttleInput = MathX.Clamp01(throttleInput);
-        boostInput = MathX.Clamp01(boostInput);
-        brakeInput = MathX.Clamp01(brakeInput);
-        handbrakeInput = MathX.Clamp01(handbrakeInput);
-        steerInput = float.IsNaN(steerInput) ? 0f : Math.Clamp(steerInput, -1f, 1f);
+        // Outside drivers write these directly: the same bounds hold for them.
+        throttleInput = Pedal(throttleInput);
+        boostInput = Pedal(boostInput);
+        brakeInput = Pedal(brakeInput);
+        handbrakeInput = Pedal(handbrakeInput);
+        clutchInput = Pedal(clutchInput);
+        steerInput = Axis(steerInput);
 
         float forwardVelocity = LocalForwardVelocity(GetBody());
         if (autoReverse || (brakeInput < 0.5f && speed < 5f)) reverseAllowed = true;
@@ -103,6 +109,12 @@ public sealed partial class VHX_CarController
                 StartRoutine(ChangeGear(0));
         }
     }
+
+    /// <summary>A pedal value from the input record: 0..1, and 0 for a value that is not a number.</summary>
+    internal static float Pedal(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    /// <summary>A steering value from the input record: -1..1, and 0 for a value that is not a number.</summary>
+    internal static float Axis(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
 
     /// <summary>
     /// Rights a vehicle that has lain on its side or roof, slow, for more than 3 s: 3 m higher, upright, same

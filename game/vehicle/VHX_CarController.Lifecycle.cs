@@ -69,7 +69,7 @@ public sealed partial class VHX_CarController
 
     protected override void OnEnable()
     {
-        direction = 1;
+        direction = engagedDirection = 1;
         currentGear = 0;
         changingGear = drifting = ABSAct = TCSAct = ESPAct = cutGas = NGear = underSteering = overSteering = false;
         driftAmount = frontSlip = rearSlip = launched = flipTimer = 0f;

@@ -9,6 +9,8 @@ namespace Sandbox.Game.Vehicle;
 // cockpit steering wheel, the steering, traction and angular-drag helpers, the stability state and anti-roll.
 public sealed partial class VHX_CarController
 {
+    /// <summary>Largest yaw-rate change (rad/s) the steering helper makes in one step.</summary>
+    const float MaxHelperYawKick = 0.5f;
     Quaternion steeringWheelDefaultRotation = Quaternion.Identity;
     // The model whose rest rotation was taken; a new model is measured again.
     Transform? steeringWheelRestOf;
@@ -142,14 +144,17 @@ public sealed partial class VHX_CarController
 
         float g = Rot.Angle(sm.LocalRotation, vm.LocalRotation);
         if (!(sm.LocalRotation.Y > vm.LocalRotation.Y)) g = -g;
-        rb.AddRelativeTorque(Vector3.UnitY * (steerHelperAngularVelStrength * g * Math.Clamp(forward, -10f, 10f) / 1000f), ForceMode.VelocityChange);
+        // At most a small yaw change per step, whatever the strength setting says.
+        float yawKick = steerHelperAngularVelStrength * g * Math.Clamp(forward, -10f, 10f) / 1000f;
+        if (float.IsFinite(yawKick)) rb.AddRelativeTorque(Vector3.UnitY * Math.Clamp(yawKick, -MaxHelperYawKick, MaxHelperYawKick), ForceMode.VelocityChange);
 
         float y = Transform.EulerAngles.Y;
         // A jump of 10 degrees or more is the heading wrapping round (359 to 0), not a turn.
         if (MathF.Abs(lastYaw - y) < 10f)
         {
-            var turn = Rot.AngleAxis((y - lastYaw) * steerHelperLinearVelStrength * 0.5f, Vector3.UnitY);
-            rb.Velocity = Vector3.Transform(rb.Velocity, turn);
+            float bend = (y - lastYaw) * steerHelperLinearVelStrength * 0.5f;
+            if (float.IsFinite(bend))
+                rb.Velocity = Vector3.Transform(rb.Velocity, Rot.AngleAxis(Math.Clamp(bend, -5f, 5f), Vector3.UnitY));
         }
         lastYaw = y;
     }

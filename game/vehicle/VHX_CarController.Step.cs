@@ -46,6 +46,8 @@ public sealed partial class VHX_CarController
         }
         ApplyRelativeSteeringTorque(rb);
         ApplyDownForce(rb);
+        ApplyAirDrag(rb);
+        ApplyRollingResistance(rb);
     }
 
     // The centre of mass follows the marker, shifted sideways with the yaw rate by the assister mode.
@@ -140,7 +142,7 @@ public sealed partial class VHX_CarController
         if (overrideBehavior || !rb || !isGrounded) return;
         var preset = Settings.GetActiveBehavior();
         if (preset is null || !preset.applyRelativeTorque) return;
-        float s = inputs?.steerInput ?? 0f;
+        float s = Axis(inputs?.steerInput ?? 0f);
         if (LocalForwardVelocity(rb) < 0f) s = -s;
         rb!.AddRelativeTorque(Vector3.UnitY * (s * 1.5f), ForceMode.Acceleration);
     }
@@ -148,7 +150,52 @@ public sealed partial class VHX_CarController
     void ApplyDownForce(RigidBody? rb)
     {
         if (!rb || !COM) return;
-        rb!.AddForceAtPosition(-Transform.Up * (speed * downForce), COM!.Position, ForceMode.Force);
+        float force = speed * (float.IsFinite(downForce) ? downForce : Refused(Texts.LogDownForceRefused, 0f));
+        if (force != 0f) rb!.AddForceAtPosition(-Transform.Up * force, COM!.Position, ForceMode.Force);
+    }
+
+    // Air drag against the body's motion through still air, at the centre of mass so it does not pitch the car.
+    void ApplyAirDrag(RigidBody? rb)
+    {
+        if (!rb || rb!.IsKinematic) return;
+        var v = rb.Velocity;
+        float k = 0.5f * SaneOr(airDensity, 1.225f, Texts.LogAirDensityRefused) * SaneOr(dragCoefficient, 0.3f, Texts.LogDragCoefficientRefused) *
+                  SaneOr(frontalArea, 2.2f, Texts.LogFrontalAreaRefused);
+        float speedMs = v.Length();
+        if (k <= 0f || !(speedMs > 1e-3f) || !float.IsFinite(speedMs)) return;
+        rb.AddForceAtPosition(v * (-k * speedMs), rb.WorldCenterOfMass, ForceMode.Force);
+    }
+
+    /// <summary>Below this rolling speed (m/s) the rolling resistance fades to nothing, so a car at rest does not jitter.</summary>
+    const float RollingResistanceFade = 0.3f;
+
+    // Each grounded tyre resists rolling with a share of its load, against its own rolling direction at its
+    // contact point; it fades out linearly toward a standstill.
+    void ApplyRollingResistance(RigidBody? rb)
+    {
+        if (!rb || rb!.IsKinematic) return;
+        float crr = SaneOr(rollingResistance, 0.013f, Texts.LogRollingResistanceRefused);
+        if (crr <= 0f) return;
+        foreach (var w in GetAllWheelColliders())
+        {
+            if (!w || !w.IsActiveAndEnabled) continue;
+            var wc = w.GetWheelCollider();
+            if (!wc || !wc!.GetGroundHit(out var hit) || !(hit.Force > 0f)) continue;
+            float rolling = Vector3.Dot(rb.GetPointVelocity(hit.Point), hit.ForwardDir);
+            float share = Math.Clamp(rolling / RollingResistanceFade, -1f, 1f);
+            float force = crr * hit.Force * share;
+            if (force != 0f && float.IsFinite(force)) rb.AddForceAtPosition(hit.ForwardDir * -force, hit.Point, ForceMode.Force);
+        }
+    }
+
+    // A setting that is not a finite, non-negative number is refused (logged once) and its default used.
+    static float SaneOr(float value, float fallback, string refusal) =>
+        float.IsFinite(value) && value >= 0f ? value : Refused(refusal, fallback);
+
+    static float Refused(string refusal, float fallback)
+    {
+        Log.Once(refusal, LogLevel.Warning, refusal);
+        return fallback;
     }
 
     float LocalForwardVelocity(RigidBody? rb) => rb ? Transform.InverseTransformDirection(rb!.Velocity).Z : 0f;

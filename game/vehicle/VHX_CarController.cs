@@ -65,8 +65,16 @@ public sealed partial class VHX_CarController : VHX_Core
     /// <summary>Centre-of-mass marker; the body's centre of mass follows its local position.</summary>
     public Transform? COM;
     public COMAssisterTypes COMAssister = COMAssisterTypes.Off;
-    /// <summary>Down-force per km/h.</summary>
-    public float downForce = 25f;
+    /// <summary>Down-force per km/h: a road car's body presses down only a little (250 N at 250 km/h).</summary>
+    public float downForce = 1f;
+    /// <summary>Drag coefficient of the body: the air drag is 0.5 · air density · this · frontal area · v².</summary>
+    public float dragCoefficient = 0.30f;
+    /// <summary>Frontal area of the body, m².</summary>
+    public float frontalArea = 2.2f;
+    /// <summary>Air density, kg/m³.</summary>
+    public float airDensity = 1.225f;
+    /// <summary>Rolling resistance of each tyre as a share of its load.</summary>
+    public float rollingResistance = 0.013f;
     public bool ABS = true;
     public bool TCS = true;
     public bool ESP = true;

@@ -160,7 +160,7 @@ public sealed class BehaviorType
     public float forwardExtremumSlip = 0.4f;
     public float forwardExtremumValue = 1f;
     public float forwardAsymptoteSlip = 0.8f;
-    public float forwardAsymptoteValue = 0.5f;
+    public float forwardAsymptoteValue = 0.8f;
     public float sidewaysExtremumSlip = 0.2f;
     public float sidewaysExtremumValue = 1f;
     public float sidewaysAsymptoteSlip = 0.5f;

@@ -1,4 +1,5 @@
 using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
 
 namespace Sandbox.Game.Vehicle;
 
@@ -14,23 +15,32 @@ public sealed partial class VHX_WheelCollider
         var vehicle = CarController;
         if (vehicle)
         {
-            torque = TractionControl(vehicle!, wc!.Rpm, torque);
+            torque = TractionControl(vehicle!, wc!, torque);
             if (IsOverSpeed(vehicle!)) torque = 0f;
         }
         wc!.MotorTorque = MathF.Abs(torque) > 1f ? torque : 0f;
     }
 
-    float TractionControl(VHX_CarController vehicle, float rpm, float torque)
+    // Only torque that drives a slipping wheel further the way it already spins is cut: a wheel turning
+    // backwards (a car rolling back on a hill) keeps the forward torque that stops it, and the reverse way round.
+    // The cut stops at the torque the tyre still carries when sliding (or at the slip where control starts, if
+    // lower): near a standstill a small spin is a large slip ratio, and cutting to nothing there stalls a car
+    // pulling away uphill, while this much torque lets a spinning wheel slow back down to grip.
+    float TractionControl(VHX_CarController vehicle, WheelCollider wc, float torque)
     {
         if (!vehicle.TCS) return torque;
+        float rpm = wc.Rpm;
         float f = MathF.Abs(wheelSlipAmountForward);
-        if (MathF.Abs(rpm) >= 1f && f > CurrentGround().slip)
+        var ground = CurrentGround();
+        if (MathF.Abs(rpm) >= 1f && f > ground.slip && torque * rpm > 0f)
         {
             vehicle.TCSAct = true;
-            float k = vehicle.TCSStrength;
-            torque -= f * torque * k;
-            if (rpm > 1f) torque = MathF.Max(torque - MathF.Max(torque * f * k, 0f), 0f);
-            else torque = MathF.Min(torque + MathF.Max(f * -torque * k, 0f), 0f);
+            float keep = MathX.Clamp01(1f - f * vehicle.TCSStrength);
+            var curve = forwardFrictionCurve;
+            float grip = MathF.Min(curve.Evaluate(ground.slip), curve.AsymptoteValue) * MathF.Max(curve.Stiffness, 0f) *
+                         MathF.Max(wheelHit.Force, 0f) * wc.Radius;
+            float kept = MathF.Max(MathF.Abs(torque) * keep * keep, MathF.Min(MathF.Abs(torque), grip));
+            torque = float.IsFinite(kept) ? MathF.CopySign(kept, torque) : 0f;
         }
         else vehicle.TCSAct = false;
         return torque;
@@ -56,17 +66,48 @@ public sealed partial class VHX_WheelCollider
         var wc = GetWheelCollider();
         if (!wc) return;
         var vehicle = CarController;
-        if (vehicle && vehicle!.ABS && vehicle.handbrakeInput <= 0.1f)
+        if (vehicle && vehicle!.ABS && vehicle.handbrakeInput <= 0.1f && torque > 1f)
         {
-            if (MathX.Clamp(torque, 0f, 1f) * MathF.Abs(wheelHit.ForwardSlip) >= vehicle.ABSThreshold)
-            {
-                vehicle.ABSAct = true;
-                torque = 0f;
-            }
-            else vehicle.ABSAct = false;
+            torque *= antiLockShare;
+            vehicle.ABSAct = antiLockShare < 0.999f;
         }
+        else if (vehicle && vehicle!.ABS) vehicle.ABSAct = false;
         wc!.BrakeTorque = MathF.Abs(torque) > 1f ? torque : 0f;
     }
+
+    /// <summary>The share of the commanded brake torque anti-lock lets through (1: all of it).</summary>
+    public float AntiLockShare => antiLockShare;
+
+    // Anti-lock as a slip regulator: the brake share falls while the wheel slips more than the vehicle's target
+    // slip and rises again while it slips less, continuously, so the tyre stays near its peak grip instead of
+    // pulsing between locked and released each step. Below walking pace it lets the wheels hold the car.
+    internal void UpdateAntiLock(VHX_CarController vehicle, float dt)
+    {
+        bool braking = vehicle.ABS && vehicle.handbrakeInput <= 0.1f && isGrounded &&
+                       (wheelCollider is { } wc && wc.BrakeTorque > 1f);
+        float speed = MathF.Abs(vehicle.speed) / 3.6f;
+        if (!braking || speed < AntiLockMinSpeed)
+        {
+            antiLockShare = antiLockHeld = MathX.MoveTowards(antiLockHeld, 1f, dt * AntiLockApplyRate);
+            return;
+        }
+        float target = MathF.Max(vehicle.ABSThreshold, 0.01f);
+        float excess = MathF.Abs(wheelSlipAmountForward) - target;
+        if (!float.IsFinite(excess)) excess = 0f;
+        // Releasing is quicker than applying again: a wheel near locking loses grip fast. The slower the car,
+        // the faster a given brake change moves the slip, so the regulator slows down with it.
+        float rate = (excess > 0f ? AntiLockReleaseRate : AntiLockApplyRate) * Math.Clamp(speed / 10f, 0.25f, 1f);
+        antiLockHeld = Math.Clamp(antiLockHeld - excess / target * rate * dt, AntiLockMinShare, 1f);
+        // Plus a share in proportion to the slip error itself, which damps the swing of the slow part.
+        antiLockShare = Math.Clamp(antiLockHeld - excess / target * AntiLockProportional, AntiLockMinShare, 1f);
+    }
+
+    const float AntiLockMinSpeed = 3f;
+    const float AntiLockReleaseRate = 12f;
+    const float AntiLockApplyRate = 5f;
+    const float AntiLockMinShare = 0.2f;
+    const float AntiLockProportional = 0.3f;
+    float antiLockShare = 1f, antiLockHeld = 1f;
 
     /// <summary>
     /// Steers the wheel by <paramref name="input"/> (-1..1, positive right) of the vehicle's steer

@@ -152,6 +152,7 @@ public sealed partial class VHX_WheelCollider : VHX_Core
         UpdateGroundMaterial(wc!);
         UpdateFrictions(vehicle, wc!);
         UpdateSlip();
+        UpdateAntiLock(vehicle, Time.StepLength);
         UpdateSkidmarks();
         UpdateGroundParticles();
         UpdateGroundSound();
@@ -221,6 +222,7 @@ public sealed partial class VHX_WheelCollider : VHX_Core
     void ResetState()
     {
         totalSlip = wheelSlipAmountForward = wheelSlipAmountSideways = 0f;
+        antiLockShare = antiLockHeld = 1f;
         bumpForce = oldForce = 0f;
         SilenceGroundSound();
         var wc = GetWheelCollider();

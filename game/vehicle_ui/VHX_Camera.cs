@@ -58,16 +58,10 @@ public sealed partial class VHX_Camera : VHX_Core
         }
     }
 
-    static Action<SceneObject>? cameraSpawned;
-
-    static VHX_Camera() => StaticReset.Register(static () => cameraSpawned = null);
+    static readonly ClassEvent<Action<SceneObject>> cameraSpawned = new();
 
     /// <summary>Raised with the camera root's object whenever a camera is enabled.</summary>
-    public static event Action<SceneObject> onQJZCameraSpawned
-    {
-        add => ClassEvent.Add(ref cameraSpawned, value);
-        remove => ClassEvent.Remove(ref cameraSpawned, value);
-    }
+    public static event Action<SceneObject> onQJZCameraSpawned { add => cameraSpawned.Add(value); remove => cameraSpawned.Remove(value); }
 
     [NotCloned] public CameraTarget cameraTarget = new();
     public bool isRendering = true;
@@ -191,7 +185,7 @@ public sealed partial class VHX_Camera : VHX_Core
     protected override void OnEnable()
     {
         ResetCamera();
-        Volatile.Read(ref cameraSpawned)?.Invoke(SceneObject);
+        cameraSpawned.Handlers?.Invoke(SceneObject);
         AttachHandlers();
     }
 

@@ -22,139 +22,40 @@ public delegate void onRecord();
 public delegate void onReplay();
 
 // The sixteen class-wide command events: one handler list each for the whole process, swapped atomically on
-// add and remove, cleared by the static reset.
+// add and remove, emptied whenever a host starts or is disposed.
 public sealed partial class VHX_InputManager
 {
-    static onStartStopEngine? onStartStopEngineHandlers;
-    static onLowBeamHeadlights? onLowBeamHeadlightsHandlers;
-    static onHighBeamHeadlights? onHighBeamHeadlightsHandlers;
-    static onInteriorlights? onInteriorlightsHandlers;
-    static onIndicatorLeft? onIndicatorLeftHandlers;
-    static onIndicatorRight? onIndicatorRightHandlers;
-    static onIndicatorHazard? onIndicatorHazardHandlers;
-    static onGearShiftUp? onGearShiftUpHandlers;
-    static onGearShiftDown? onGearShiftDownHandlers;
-    static onNGear? onNGearHandlers;
-    static onTrailerDetach? onTrailerDetachHandlers;
-    static onChangeCamera? onChangeCameraHandlers;
-    static onLookBack? onLookBackHandlers;
-    static onSlowMotion? onSlowMotionHandlers;
-    static onRecord? onRecordHandlers;
-    static onReplay? onReplayHandlers;
+    static readonly ClassEvent<onStartStopEngine> startStopEngine = new();
+    static readonly ClassEvent<onLowBeamHeadlights> lowBeamHeadlights = new();
+    static readonly ClassEvent<onHighBeamHeadlights> highBeamHeadlights = new();
+    static readonly ClassEvent<onInteriorlights> interiorlights = new();
+    static readonly ClassEvent<onIndicatorLeft> indicatorLeft = new();
+    static readonly ClassEvent<onIndicatorRight> indicatorRight = new();
+    static readonly ClassEvent<onIndicatorHazard> indicatorHazard = new();
+    static readonly ClassEvent<onGearShiftUp> gearShiftUp = new();
+    static readonly ClassEvent<onGearShiftDown> gearShiftDown = new();
+    static readonly ClassEvent<onNGear> nGear = new();
+    static readonly ClassEvent<onTrailerDetach> trailerDetach = new();
+    static readonly ClassEvent<onChangeCamera> changeCamera = new();
+    static readonly ClassEvent<onLookBack> lookBack = new();
+    static readonly ClassEvent<onSlowMotion> slowMotion = new();
+    static readonly ClassEvent<onRecord> recordToggle = new();
+    static readonly ClassEvent<onReplay> replayToggle = new();
 
-    static void ClearCommandEvents()
-    {
-        onStartStopEngineHandlers = null;
-        onLowBeamHeadlightsHandlers = null;
-        onHighBeamHeadlightsHandlers = null;
-        onInteriorlightsHandlers = null;
-        onIndicatorLeftHandlers = null;
-        onIndicatorRightHandlers = null;
-        onIndicatorHazardHandlers = null;
-        onGearShiftUpHandlers = null;
-        onGearShiftDownHandlers = null;
-        onNGearHandlers = null;
-        onTrailerDetachHandlers = null;
-        onChangeCameraHandlers = null;
-        onLookBackHandlers = null;
-        onSlowMotionHandlers = null;
-        onRecordHandlers = null;
-        onReplayHandlers = null;
-    }
-
-    public static event onStartStopEngine onStartStopEngine
-    {
-        add => ClassEvent.Add(ref onStartStopEngineHandlers, value);
-        remove => ClassEvent.Remove(ref onStartStopEngineHandlers, value);
-    }
-
-    public static event onLowBeamHeadlights onLowBeamHeadlights
-    {
-        add => ClassEvent.Add(ref onLowBeamHeadlightsHandlers, value);
-        remove => ClassEvent.Remove(ref onLowBeamHeadlightsHandlers, value);
-    }
-
-    public static event onHighBeamHeadlights onHighBeamHeadlights
-    {
-        add => ClassEvent.Add(ref onHighBeamHeadlightsHandlers, value);
-        remove => ClassEvent.Remove(ref onHighBeamHeadlightsHandlers, value);
-    }
-
-    public static event onInteriorlights onInteriorlights
-    {
-        add => ClassEvent.Add(ref onInteriorlightsHandlers, value);
-        remove => ClassEvent.Remove(ref onInteriorlightsHandlers, value);
-    }
-
-    public static event onIndicatorLeft onIndicatorLeft
-    {
-        add => ClassEvent.Add(ref onIndicatorLeftHandlers, value);
-        remove => ClassEvent.Remove(ref onIndicatorLeftHandlers, value);
-    }
-
-    public static event onIndicatorRight onIndicatorRight
-    {
-        add => ClassEvent.Add(ref onIndicatorRightHandlers, value);
-        remove => ClassEvent.Remove(ref onIndicatorRightHandlers, value);
-    }
-
-    public static event onIndicatorHazard onIndicatorHazard
-    {
-        add => ClassEvent.Add(ref onIndicatorHazardHandlers, value);
-        remove => ClassEvent.Remove(ref onIndicatorHazardHandlers, value);
-    }
-
-    public static event onGearShiftUp onGearShiftUp
-    {
-        add => ClassEvent.Add(ref onGearShiftUpHandlers, value);
-        remove => ClassEvent.Remove(ref onGearShiftUpHandlers, value);
-    }
-
-    public static event onGearShiftDown onGearShiftDown
-    {
-        add => ClassEvent.Add(ref onGearShiftDownHandlers, value);
-        remove => ClassEvent.Remove(ref onGearShiftDownHandlers, value);
-    }
-
-    public static event onNGear onNGear
-    {
-        add => ClassEvent.Add(ref onNGearHandlers, value);
-        remove => ClassEvent.Remove(ref onNGearHandlers, value);
-    }
-
-    public static event onTrailerDetach onTrailerDetach
-    {
-        add => ClassEvent.Add(ref onTrailerDetachHandlers, value);
-        remove => ClassEvent.Remove(ref onTrailerDetachHandlers, value);
-    }
-
-    public static event onChangeCamera onChangeCamera
-    {
-        add => ClassEvent.Add(ref onChangeCameraHandlers, value);
-        remove => ClassEvent.Remove(ref onChangeCameraHandlers, value);
-    }
-
-    public static event onLookBack onLookBack
-    {
-        add => ClassEvent.Add(ref onLookBackHandlers, value);
-        remove => ClassEvent.Remove(ref onLookBackHandlers, value);
-    }
-
-    public static event onSlowMotion onSlowMotion
-    {
-        add => ClassEvent.Add(ref onSlowMotionHandlers, value);
-        remove => ClassEvent.Remove(ref onSlowMotionHandlers, value);
-    }
-
-    public static event onRecord onRecord
-    {
-        add => ClassEvent.Add(ref onRecordHandlers, value);
-        remove => ClassEvent.Remove(ref onRecordHandlers, value);
-    }
-
-    public static event onReplay onReplay
-    {
-        add => ClassEvent.Add(ref onReplayHandlers, value);
-        remove => ClassEvent.Remove(ref onReplayHandlers, value);
-    }
+    public static event onStartStopEngine onStartStopEngine { add => startStopEngine.Add(value); remove => startStopEngine.Remove(value); }
+    public static event onLowBeamHeadlights onLowBeamHeadlights { add => lowBeamHeadlights.Add(value); remove => lowBeamHeadlights.Remove(value); }
+    public static event onHighBeamHeadlights onHighBeamHeadlights { add => highBeamHeadlights.Add(value); remove => highBeamHeadlights.Remove(value); }
+    public static event onInteriorlights onInteriorlights { add => interiorlights.Add(value); remove => interiorlights.Remove(value); }
+    public static event onIndicatorLeft onIndicatorLeft { add => indicatorLeft.Add(value); remove => indicatorLeft.Remove(value); }
+    public static event onIndicatorRight onIndicatorRight { add => indicatorRight.Add(value); remove => indicatorRight.Remove(value); }
+    public static event onIndicatorHazard onIndicatorHazard { add => indicatorHazard.Add(value); remove => indicatorHazard.Remove(value); }
+    public static event onGearShiftUp onGearShiftUp { add => gearShiftUp.Add(value); remove => gearShiftUp.Remove(value); }
+    public static event onGearShiftDown onGearShiftDown { add => gearShiftDown.Add(value); remove => gearShiftDown.Remove(value); }
+    public static event onNGear onNGear { add => nGear.Add(value); remove => nGear.Remove(value); }
+    public static event onTrailerDetach onTrailerDetach { add => trailerDetach.Add(value); remove => trailerDetach.Remove(value); }
+    public static event onChangeCamera onChangeCamera { add => changeCamera.Add(value); remove => changeCamera.Remove(value); }
+    public static event onLookBack onLookBack { add => lookBack.Add(value); remove => lookBack.Remove(value); }
+    public static event onSlowMotion onSlowMotion { add => slowMotion.Add(value); remove => slowMotion.Remove(value); }
+    public static event onRecord onRecord { add => recordToggle.Add(value); remove => recordToggle.Remove(value); }
+    public static event onReplay onReplay { add => replayToggle.Add(value); remove => replayToggle.Remove(value); }
 }

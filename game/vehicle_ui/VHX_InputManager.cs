@@ -28,11 +28,7 @@ public sealed partial class VHX_InputManager : VHX_Singleton<VHX_InputManager>
     /// <summary>Definition text used instead of the shipped one (tests); null for the shipped one.</summary>
     internal static string? definitionOverride;
 
-    static VHX_InputManager() => StaticReset.Register(static () =>
-    {
-        ClearCommandEvents();
-        definitionOverride = null;
-    });
+    static VHX_InputManager() => StaticReset.Register(static () => definitionOverride = null);
 
     protected override void OnCreate()
     {
@@ -226,25 +222,25 @@ public sealed partial class VHX_InputManager : VHX_Singleton<VHX_InputManager>
         else action.Canceled -= handler;
     }
 
-    static void StartStopEnginePerformed(ActionContext _) => Volatile.Read(ref onStartStopEngineHandlers)?.Invoke();
-    static void LowBeamHeadlightsPerformed(ActionContext _) => Volatile.Read(ref onLowBeamHeadlightsHandlers)?.Invoke();
-    static void HighBeamHeadlightsPerformed(ActionContext _) => Volatile.Read(ref onHighBeamHeadlightsHandlers)?.Invoke();
-    static void CycleCameraPerformed(ActionContext _) => Volatile.Read(ref onChangeCameraHandlers)?.Invoke();
-    static void IndicatorLeftPerformed(ActionContext _) => Volatile.Read(ref onIndicatorLeftHandlers)?.Invoke();
-    static void IndicatorRightPerformed(ActionContext _) => Volatile.Read(ref onIndicatorRightHandlers)?.Invoke();
-    static void IndicatorHazardPerformed(ActionContext _) => Volatile.Read(ref onIndicatorHazardHandlers)?.Invoke();
-    static void InteriorLightsPerformed(ActionContext _) => Volatile.Read(ref onInteriorlightsHandlers)?.Invoke();
-    static void GearShiftUpPerformed(ActionContext _) => Volatile.Read(ref onGearShiftUpHandlers)?.Invoke();
-    static void GearShiftDownPerformed(ActionContext _) => Volatile.Read(ref onGearShiftDownHandlers)?.Invoke();
-    static void NeutralGearPerformed(ActionContext _) => Volatile.Read(ref onNGearHandlers)?.Invoke(true);
-    static void NeutralGearCanceled(ActionContext _) => Volatile.Read(ref onNGearHandlers)?.Invoke(false);
-    static void SlowMotionPerformed(ActionContext _) => Volatile.Read(ref onSlowMotionHandlers)?.Invoke(true);
-    static void SlowMotionCanceled(ActionContext _) => Volatile.Read(ref onSlowMotionHandlers)?.Invoke(false);
-    static void RecordTogglePerformed(ActionContext _) => Volatile.Read(ref onRecordHandlers)?.Invoke();
-    static void ReplayTogglePerformed(ActionContext _) => Volatile.Read(ref onReplayHandlers)?.Invoke();
-    static void LookBackPerformed(ActionContext _) => Volatile.Read(ref onLookBackHandlers)?.Invoke(true);
-    static void LookBackCanceled(ActionContext _) => Volatile.Read(ref onLookBackHandlers)?.Invoke(false);
-    static void DetachTrailerPerformed(ActionContext _) => Volatile.Read(ref onTrailerDetachHandlers)?.Invoke();
+    static void StartStopEnginePerformed(ActionContext _) => startStopEngine.Handlers?.Invoke();
+    static void LowBeamHeadlightsPerformed(ActionContext _) => lowBeamHeadlights.Handlers?.Invoke();
+    static void HighBeamHeadlightsPerformed(ActionContext _) => highBeamHeadlights.Handlers?.Invoke();
+    static void CycleCameraPerformed(ActionContext _) => changeCamera.Handlers?.Invoke();
+    static void IndicatorLeftPerformed(ActionContext _) => indicatorLeft.Handlers?.Invoke();
+    static void IndicatorRightPerformed(ActionContext _) => indicatorRight.Handlers?.Invoke();
+    static void IndicatorHazardPerformed(ActionContext _) => indicatorHazard.Handlers?.Invoke();
+    static void InteriorLightsPerformed(ActionContext _) => interiorlights.Handlers?.Invoke();
+    static void GearShiftUpPerformed(ActionContext _) => gearShiftUp.Handlers?.Invoke();
+    static void GearShiftDownPerformed(ActionContext _) => gearShiftDown.Handlers?.Invoke();
+    static void NeutralGearPerformed(ActionContext _) => nGear.Handlers?.Invoke(true);
+    static void NeutralGearCanceled(ActionContext _) => nGear.Handlers?.Invoke(false);
+    static void SlowMotionPerformed(ActionContext _) => slowMotion.Handlers?.Invoke(true);
+    static void SlowMotionCanceled(ActionContext _) => slowMotion.Handlers?.Invoke(false);
+    static void RecordTogglePerformed(ActionContext _) => recordToggle.Handlers?.Invoke();
+    static void ReplayTogglePerformed(ActionContext _) => replayToggle.Handlers?.Invoke();
+    static void LookBackPerformed(ActionContext _) => lookBack.Handlers?.Invoke(true);
+    static void LookBackCanceled(ActionContext _) => lookBack.Handlers?.Invoke(false);
+    static void DetachTrailerPerformed(ActionContext _) => trailerDetach.Handlers?.Invoke();
 
     /// <summary>
     /// Refreshes <see cref="inputs"/>: exactly the values the actions give (shaping lives in the definition,

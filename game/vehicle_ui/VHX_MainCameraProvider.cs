@@ -13,22 +13,14 @@ public static class VHX_MainCameraProvider
     /// <summary>The main camera as last seen; may be empty.</summary>
     public static Camera? cachedCamera;
 
-    static Action<Camera>? mainCameraChanged;
+    static readonly ClassEvent<Action<Camera>> mainCameraChanged = new();
     static readonly Action<Camera> trySetMainCamera = TrySetMainCamera;
     static readonly Action shutdown = Shutdown;
 
-    static VHX_MainCameraProvider() => StaticReset.Register(static () =>
-    {
-        cachedCamera = null;
-        mainCameraChanged = null;
-    });
+    static VHX_MainCameraProvider() => StaticReset.Register(static () => cachedCamera = null);
 
     /// <summary>Raised with the camera when a different main-camera-tagged camera starts rendering.</summary>
-    public static event Action<Camera> onMainCameraChanged
-    {
-        add => ClassEvent.Add(ref mainCameraChanged, value);
-        remove => ClassEvent.Remove(ref mainCameraChanged, value);
-    }
+    public static event Action<Camera> onMainCameraChanged { add => mainCameraChanged.Add(value); remove => mainCameraChanged.Remove(value); }
 
     /// <summary>
     /// The cached main camera; looked up again (without announcing) when it is empty or its object has been
@@ -60,7 +52,7 @@ public static class VHX_MainCameraProvider
     {
         Detach();
         cachedCamera = null;
-        mainCameraChanged = null;
+        mainCameraChanged.Clear();
     }
 
     /// <summary>Stops listening and forgets the camera; the change handlers stay.</summary>
@@ -82,6 +74,6 @@ public static class VHX_MainCameraProvider
         if (camera is null || ReferenceEquals(camera, cachedCamera) || !camera.IsAlive) return;
         if (!camera.SceneObject.CompareTag(Tags.MainCamera)) return;
         cachedCamera = camera;
-        Volatile.Read(ref mainCameraChanged)?.Invoke(camera);
+        mainCameraChanged.Handlers?.Invoke(camera);
     }
 }

@@ -21,28 +21,14 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
 
     const float SlowMotionTimeScale = 0.2f;
 
-    static Action? behaviorChanged;
-    static Action? vehicleChanged;
-
-    static VHX_SceneManager() => StaticReset.Register(static () =>
-    {
-        behaviorChanged = null;
-        vehicleChanged = null;
-    });
+    static readonly ClassEvent<Action> behaviorChanged = new();
+    static readonly ClassEvent<Action> vehicleChanged = new();
 
     /// <summary>Raised after a behaviour preset was selected.</summary>
-    public static event Action onBehaviorChanged
-    {
-        add => ClassEvent.Add(ref behaviorChanged, value);
-        remove => ClassEvent.Remove(ref behaviorChanged, value);
-    }
+    public static event Action onBehaviorChanged { add => behaviorChanged.Add(value); remove => behaviorChanged.Remove(value); }
 
     /// <summary>Raised in the frame after the player vehicle changed to another vehicle.</summary>
-    public static event Action onVehicleChanged
-    {
-        add => ClassEvent.Add(ref vehicleChanged, value);
-        remove => ClassEvent.Remove(ref vehicleChanged, value);
-    }
+    public static event Action onVehicleChanged { add => vehicleChanged.Add(value); remove => vehicleChanged.Remove(value); }
 
     public VHX_CarController? activePlayerVehicle;
     public VHX_Camera? activePlayerCamera;
@@ -109,7 +95,7 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
     {
         if (activePlayerVehicle && activePlayerVehicle != lastActivePlayerVehicle)
         {
-            Volatile.Read(ref vehicleChanged)?.Invoke();
+            vehicleChanged.Handlers?.Invoke();
             lastActivePlayerVehicle = activePlayerVehicle;
         }
 
@@ -180,6 +166,19 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
         if (loadCustomizationAtFirst) VHX_StoredTuning.LoadStats(activePlayerVehicle);
     }
 
+    /// <summary>
+    /// Gives the player's controls to <paramref name="vehicle"/>: the current player vehicle is parked (no
+    /// control, on its handbrake) and the new one drives and is followed by the player camera. A missing
+    /// vehicle is refused.
+    /// </summary>
+    public void HandOverPlayer(VHX_CarController? vehicle)
+    {
+        if (!vehicle) return;
+        if (activePlayerVehicle != vehicle) DeRegisterPlayer();
+        vehicle!.canControl = true;
+        RegisterPlayer(vehicle);
+    }
+
     /// <summary>Drops the player vehicle, taking control away from it, and clears the camera's target.</summary>
     public void DeRegisterPlayer()
     {
@@ -193,7 +192,7 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
     public void SetBehavior(int index)
     {
         if (!Settings.SelectBehavior(index)) return;
-        Volatile.Read(ref behaviorChanged)?.Invoke();
+        behaviorChanged.Handlers?.Invoke();
     }
 
     // ---- recorders ----

@@ -4,6 +4,7 @@ using Sandbox.Engine.Input;
 using Sandbox.Engine.UI;
 using Sandbox.Engine.Rendering;
 using Sandbox.Game.Scenes;
+using Sandbox.Game.VehicleUI;
 
 namespace Sandbox.Game.Tests;
 
@@ -45,7 +46,7 @@ public class TestSceneTests
     public void The_hum_gets_quieter_as_the_camera_drives_away()
     {
         using var host = NewHost();
-        var cam = Scene.FindFirst<FollowCamera>()!;
+        var cam = Scene.FindFirst<VHX_Camera>()!;
         cam.Enabled = false;
         cam.Transform.Position = new Vector3(-2, 2.5f, 3);   // two metres from the lamp
         host.Frames(2);

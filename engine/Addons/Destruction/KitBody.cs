@@ -134,7 +134,8 @@ public sealed class KitBody : Behaviour
         mesh.Name = Name + " fragment";
         var min = bounds.Min;
         var centre = bounds.Center;
-        float pieceMass = totalMass / (n * n * n);
+        // A light object split many ways would give pieces under the mass a body may have; they keep the least.
+        float pieceMass = MathF.Max(totalMass / (n * n * n), Refusals.MinMass);
         int layer = SceneObject.Layer;
         float scatter = Scatter;
         int index = 0;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
+using Xunit.Abstractions;
 
 namespace Sandbox.Engine.Tests.Physics;
 
@@ -44,9 +45,21 @@ internal sealed class TestCar
     public void Steer(float degrees) { Wheels[0].SteerAngle = degrees; Wheels[1].SteerAngle = degrees; }
 }
 
-public class WheelColliderTests
+public class WheelColliderTests(ITestOutputHelper output)
 {
     static Host NewHost() => PhysicsFixture.NewHost();
+
+    /// <summary>A wide static box tilted about x, and a car resting on it at its middle.</summary>
+    static TestCar CarOnSlope(float degrees, float x, float yaw = 0f)
+    {
+        var rotation = Rot.Euler(-degrees, 0, 0);
+        var slope = new SceneObject("Slope");
+        var centre = new Vector3(x, 1f, 0);
+        slope.Transform.SetPositionAndRotation(centre, rotation);
+        slope.Add<BoxCollider>().Size = new Vector3(6, 1, 40);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        return new TestCar(centre + up * (0.5f + 0.46f), rotation * Rot.Euler(0, yaw, 0));
+    }
 
     [Fact]
     public void At_rest_it_sits_at_the_target_compression_and_reports_its_ground()
@@ -123,9 +136,15 @@ public class WheelColliderTests
         car.Brake(10000);
         host.RunUntil(() => car.Speed < 0.05f, 60 * 20, 1f / 60f);
         float distance = car.Position.Z - z0;
-        // Locked wheels slide on the asymptote of the forward curve: 0.5 g, so 27.8^2 / (2 * 0.5 * 9.81) = 78.6 m.
-        float expected = v0 * v0 / (2 * 0.5f * 9.81f);
+        float g = v0 * v0 / (2 * distance) / 9.81f;
+        output.WriteLine($"100-0 km/h with locked wheels: {distance:0.0} m, {g:0.00} g (0.75 g gives {v0 * v0 / (2 * 0.75f * 9.81f):0.0} m)");
+        // Locked wheels slide on the asymptote of the forward curve.
+        float slide = FrictionCurve.DefaultForward.AsymptoteValue;
+        float expected = v0 * v0 / (2 * slide * 9.81f);
         Assert.InRange(distance, expected * 0.93f, expected * 1.07f);
+        // And that is what a locked tyre on dry asphalt gives: 0.7-0.8 g, about 52 m.
+        Assert.InRange(distance, v0 * v0 / (2 * 0.8f * 9.81f), v0 * v0 / (2 * 0.7f * 9.81f));
+        Assert.All(car.Wheels, w => Assert.Equal(0f, w.Rpm));
         Assert.True(car.Wheels[0].GetGroundHit(out _));
     }
 
@@ -240,5 +259,189 @@ public class WheelColliderTests
         Assert.True(onTerrain);
         // Still upright.
         Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.9f);
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void Dropped_onto_flat_ground_the_bump_stops_absorb_the_landing(float drop)
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground();
+        // Tyres `drop` metres above the ground with the suspension hanging fully out.
+        var car = new TestCar(new Vector3(0, TestCar.Radius + TestCar.Travel + drop, 0));
+        float rest = TestCar.Radius + TestCar.Travel * 0.5f;
+        float lowest = float.MaxValue, highestAfter = float.MinValue, prevY = car.Position.Y;
+        bool bottomed = false;
+        for (int i = 0; i < 60 * 5; i++)
+        {
+            host.Frame(1f / 60f);
+            float y = car.Position.Y;
+            if (!bottomed)
+            {
+                lowest = MathF.Min(lowest, y);
+                // Past the deepest point once it starts rising again after touching down.
+                if (y > prevY && car.Wheels[0].IsGrounded) bottomed = true;
+            }
+            else highestAfter = MathF.Max(highestAfter, y);
+            prevY = y;
+        }
+        float rebound = highestAfter - rest;
+        output.WriteLine($"drop {drop:0.0} m: rebound {rebound * 100:0.0} cm above rest ({rebound / drop:P1} of the drop), deepest {(rest - lowest) * 100:0.0} cm below rest");
+        // A real car dropped flat rebounds a few centimetres: well under a tenth of the drop.
+        Assert.True(bottomed);
+        Assert.InRange(rebound, -0.01f, 0.1f * drop);
+        // The body itself never reached the ground, and it comes to rest where it should.
+        Assert.True(lowest > 0.1f, $"lowest {lowest}");
+        Assert.InRange(car.Position.Y, rest - 0.01f, rest + 0.01f);
+        Assert.True(car.Speed < 0.02f);
+        Assert.True(Vector3.Dot(car.Body.Transform.Up, Vector3.UnitY) > 0.999f);
+    }
+
+    public static TheoryData<string, float, bool, float> ParkedSlopes => new()
+    {
+        { "10 deg, four brakes", 10f, false, 0f },
+        { "20 deg, four brakes", 20f, false, 0f },
+        { "10 % grade, rear brakes only", MathF.Atan(0.1f) * MathX.Rad2Deg, true, 0f },
+        { "10 deg across the slope, four brakes", 10f, false, 90f },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParkedSlopes))]
+    public void Parked_on_a_slope_it_settles_and_stays_put_for_a_minute(string name, float degrees, bool rearOnly, float yaw)
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground(top: -5f);
+        var car = CarOnSlope(degrees, 0, yaw);
+        for (int i = rearOnly ? 2 : 0; i < 4; i++) car.Wheels[i].BrakeTorque = 2000;
+        host.RunFor(2f, 1f / 60f);
+        var start = car.Position;
+        float worst = 0f;
+        for (int s = 0; s < 60; s++)
+        {
+            host.RunFor(1f, 1f / 60f);
+            worst = MathF.Max(worst, Vector3.Distance(start, car.Position));
+        }
+        output.WriteLine($"{name}: moved {Vector3.Distance(start, car.Position) * 1000:0.00} mm in 60 s (at most {worst * 1000:0.00} mm)");
+        Assert.True(worst < 0.01f, $"{name}: moved {worst} m");
+        Assert.True(car.Speed < 0.005f, $"speed {car.Speed} spin {car.Body.AngularVelocity}");
+    }
+
+    [Fact]
+    public void Parked_wheels_hold_no_more_than_their_grip_allows()
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground(top: -5f);
+        var car = CarOnSlope(MathF.Atan(0.1f) * MathX.Rad2Deg, 0);
+        // Rear brakes on a slippery surface: 2 x 0.05 x ~3.7 kN of grip against ~1.5 kN of downhill pull.
+        for (int i = 2; i < 4; i++)
+        {
+            car.Wheels[i].BrakeTorque = 2000;
+            var c = car.Wheels[i].ForwardFriction;
+            c.Stiffness = 0.05f;
+            car.Wheels[i].ForwardFriction = c;
+        }
+        host.RunFor(2f, 1f / 60f);
+        var start = car.Position;
+        host.RunFor(5f, 1f / 60f);
+        float moved = Vector3.Distance(start, car.Position);
+        output.WriteLine($"slippery rear brakes on a 10 % grade: slid {moved:0.00} m in 5 s");
+        Assert.True(moved > 1f, $"moved {moved} m");
+    }
+
+
+    // Every numeric input of a wheel, read and written as one float.
+    static float Get(WheelCollider w, string setting) => setting switch
+    {
+        "Mass" => w.Mass, "Radius" => w.Radius, "WheelDampingRate" => w.WheelDampingRate,
+        "SuspensionDistance" => w.SuspensionDistance, "ForceAppPointDistance" => w.ForceAppPointDistance,
+        "Center.Y" => w.Center.Y,
+        "Spring" => w.SuspensionSpring.Spring, "Damper" => w.SuspensionSpring.Damper, "TargetPosition" => w.SuspensionSpring.TargetPosition,
+        "ForwardFriction.ExtremumSlip" => w.ForwardFriction.ExtremumSlip, "ForwardFriction.AsymptoteValue" => w.ForwardFriction.AsymptoteValue,
+        "ForwardFriction.Stiffness" => w.ForwardFriction.Stiffness,
+        "SidewaysFriction.AsymptoteSlip" => w.SidewaysFriction.AsymptoteSlip, "SidewaysFriction.ExtremumValue" => w.SidewaysFriction.ExtremumValue,
+        "MotorTorque" => w.MotorTorque, "BrakeTorque" => w.BrakeTorque, "SteerAngle" => w.SteerAngle,
+        _ => throw new ArgumentException(setting),
+    };
+
+    static void Set(WheelCollider w, string setting, float v)
+    {
+        var spring = w.SuspensionSpring; var fwd = w.ForwardFriction; var side = w.SidewaysFriction;
+        switch (setting)
+        {
+            case "Mass": w.Mass = v; break;
+            case "Radius": w.Radius = v; break;
+            case "WheelDampingRate": w.WheelDampingRate = v; break;
+            case "SuspensionDistance": w.SuspensionDistance = v; break;
+            case "ForceAppPointDistance": w.ForceAppPointDistance = v; break;
+            case "Center.Y": w.Center = new Vector3(0, v, 0); break;
+            case "Spring": spring.Spring = v; w.SuspensionSpring = spring; break;
+            case "Damper": spring.Damper = v; w.SuspensionSpring = spring; break;
+            case "TargetPosition": spring.TargetPosition = v; w.SuspensionSpring = spring; break;
+            case "ForwardFriction.ExtremumSlip": fwd.ExtremumSlip = v; w.ForwardFriction = fwd; break;
+            case "ForwardFriction.AsymptoteValue": fwd.AsymptoteValue = v; w.ForwardFriction = fwd; break;
+            case "ForwardFriction.Stiffness": fwd.Stiffness = v; w.ForwardFriction = fwd; break;
+            case "SidewaysFriction.AsymptoteSlip": side.AsymptoteSlip = v; w.SidewaysFriction = side; break;
+            case "SidewaysFriction.ExtremumValue": side.ExtremumValue = v; w.SidewaysFriction = side; break;
+            case "MotorTorque": w.MotorTorque = v; break;
+            case "BrakeTorque": w.BrakeTorque = v; break;
+            case "SteerAngle": w.SteerAngle = v; break;
+            default: throw new ArgumentException(setting);
+        }
+    }
+
+    public static TheoryData<string, float> RefusedSettings()
+    {
+        var rows = new TheoryData<string, float>();
+        string[] finite = ["ForceAppPointDistance", "Center.Y", "TargetPosition", "MotorTorque", "BrakeTorque", "SteerAngle"];
+        string[] positive = ["Mass", "Radius", "SuspensionDistance", "Spring", "Damper", "ForwardFriction.ExtremumSlip", "SidewaysFriction.AsymptoteSlip"];
+        string[] notNegative = ["WheelDampingRate", "ForwardFriction.AsymptoteValue", "ForwardFriction.Stiffness", "SidewaysFriction.ExtremumValue"];
+        foreach (var name in finite.Concat(positive).Concat(notNegative))
+        {
+            rows.Add(name, float.NaN);
+            rows.Add(name, float.PositiveInfinity);
+            rows.Add(name, float.NegativeInfinity);
+        }
+        foreach (var name in positive) { rows.Add(name, 0f); rows.Add(name, -1f); }
+        foreach (var name in notNegative) rows.Add(name, -0.5f);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(RefusedSettings))]
+    public void A_bad_wheel_setting_is_refused_logged_once_and_the_previous_value_kept(string setting, float bad)
+    {
+        using var host = NewHost();
+        var w = new TestCar(new Vector3(0, 2, 0)).Wheels[0];
+        float good = Get(w, setting) + 0.25f;
+        Set(w, setting, good);
+        Assert.Equal(good, Get(w, setting));
+        host.Log.Clear();
+        Set(w, setting, bad);
+        Set(w, setting, bad);
+        Assert.Equal(good, Get(w, setting));
+        var lines = host.Log.Entries.Where(e => e.Text.Contains("refused", StringComparison.Ordinal)).ToList();
+        Assert.Single(lines);
+        Assert.Equal(LogLevel.Warning, lines[0].Level);
+        Assert.Contains(setting.Split('.')[0] switch { "Spring" or "Damper" or "TargetPosition" => "SuspensionSpring", var n => n }, lines[0].Text);
+    }
+
+    [Fact]
+    public void Not_a_number_in_every_setting_leaves_the_car_driving_and_the_world_finite()
+    {
+        using var host = NewHost();
+        PhysicsFixture.Ground(half: 100);
+        var car = new TestCar(new Vector3(0, 0.45f, 0));
+        host.RunFor(1f, 1f / 60f);
+        car.Motor(150);
+        foreach (var w in car.Wheels)
+            foreach (var (name, _) in RefusedSettings().Select(r => ((string)r[0], (float)r[1])).Distinct())
+                Set(w, name, float.NaN);
+        host.RunFor(2f, 1f / 60f);
+        var p = car.Position; var v = car.Body.Velocity;
+        Assert.True(float.IsFinite(p.X + p.Y + p.Z) && float.IsFinite(v.X + v.Y + v.Z), $"{p} {v}");
+        Assert.InRange(v.Z, 1f, 4f);
+        Assert.InRange(p.Y, 0.44f, 0.46f);
     }
 }

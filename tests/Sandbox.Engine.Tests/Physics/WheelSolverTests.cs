@@ -5,7 +5,7 @@ namespace Sandbox.Engine.Tests.Physics;
 
 public class WheelSolverTests
 {
-    static readonly FrictionCurve Fwd = FrictionCurve.DefaultForward;   // 0.4/1, 0.8/0.5
+    static readonly FrictionCurve Fwd = new(0.4f, 1f, 0.8f, 0.5f);   // 0.4/1, 0.8/0.5
     const float Dt = 0.02f;
 
     static TyreInput Wheel(float vLong = 0, float vLat = 0, float motor = 0, float brake = 0, float gLong = 0) => new()
@@ -64,6 +64,40 @@ public class WheelSolverTests
         // Velocity after the step: creep + (F/m + g) dt must be zero.
         float vAfter = creep + (o.ForceLong / 375 + gAlong) * Dt;
         Assert.Equal(0f, vAfter, 4);
+    }
+
+    [Theory]
+    [InlineData(750f, 1f, true)]      // half the car on this wheel: the grip (~3.7 kN) holds 732 N of pull
+    [InlineData(1500f, 1f, true)]
+    [InlineData(1500f, 0.02f, false)] // ice: 0.02 x 3.7 kN cannot hold 1.46 kN, the tyre slides at its grip
+    public void A_parked_wheel_holds_the_mass_it_is_given_up_to_its_grip(float holdMass, float stiffness, bool holds)
+    {
+        float gAlong = -9.81f * MathF.Sin(MathF.Atan(0.1f));
+        float omega = 0;
+        var w = Wheel(brake: 3000, gLong: gAlong);
+        w.HoldMass = holdMass;
+        w.Forward.Stiffness = stiffness;
+        WheelSolver.Step(ref omega, w, Dt, out var o);
+        Assert.True(o.Locked);
+        Assert.Equal(holds, o.Held);
+        if (holds) Assert.Equal(0f, (o.ForceLong / holdMass + gAlong) * Dt, 4);
+        else Assert.Equal(Fwd.Peak * stiffness * w.Load, o.ForceLong, 1);
+    }
+
+    [Fact]
+    public void A_parked_wheel_pulls_its_contact_back_toward_its_spot()
+    {
+        float omega = 0;
+        var w = Wheel(brake: 3000);
+        w.Anchored = true;
+        w.DriftLong = 0.004f;
+        w.DriftLat = -0.002f;
+        WheelSolver.Step(ref omega, w, Dt, out var o);
+        Assert.True(o.Held);
+        Assert.True(o.ForceLong < 0 && o.ForceLat > 0);
+        // Part of the drift back per step, not all of it: no overshoot.
+        float back = -o.ForceLong / 375 * Dt * Dt;
+        Assert.InRange(back, 0.0001f, 0.004f);
     }
 
     [Fact]

@@ -24,7 +24,7 @@ public class InputProcessingTests
     {
         new("forward: throttle drives, brake brakes") { RawThrottle = 0.6f, RawBrake = 0.3f, Throttle = 0.6f, Brake = 0.3f },
         new("reverse: the controls swap") { Direction = -1, RawThrottle = 0.6f, RawBrake = 0.3f, Throttle = 0.3f, Brake = 0.6f },
-        new("neutral counts as reverse") { Direction = 0, RawThrottle = 0.2f, RawBrake = 0.7f, Throttle = 0.7f, Brake = 0.2f },
+        new("neutral: the brake still brakes") { Direction = 0, RawThrottle = 0.2f, RawBrake = 0.7f, Throttle = 0.2f, Brake = 0.7f },
         new("reverse with the gear lever: no swap") { Direction = -1, GearLever = true, RawThrottle = 0.6f, RawBrake = 0.3f, Throttle = 0.6f, Brake = 0.3f },
         new("manual gearbox in reverse: no swap") { Direction = -1, Automatic = false, RawThrottle = 0.6f, RawBrake = 0.3f, Throttle = 0.6f, Brake = 0.3f },
         new("out-of-range raw values are clamped") { RawThrottle = 1.5f, RawBrake = -0.5f, RawHandbrake = 2f, Throttle = 1f, Brake = 0f, Handbrake = 1f },

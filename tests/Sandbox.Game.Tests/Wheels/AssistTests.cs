@@ -78,7 +78,7 @@ public class AssistTests
     }
 
     [Theory]
-    // Light throttle spins a little (slip about 0.6); full throttle spins so hard that no torque is left.
+    // Light throttle spins a little (slip about 0.6); full throttle spins so hard that only the tyre's own grip is left.
     [InlineData(1, 0.33f)]
     [InlineData(-1, 0.33f)]
     [InlineData(1, 1f)]
@@ -101,12 +101,44 @@ public class AssistTests
         float torque = 800f * direction;
         w.ApplyMotorTorque(torque);
 
-        // Once off in proportion to the slip, then the same share again, never past zero.
+        // Once off in proportion to the slip, then the same share again, never past zero, and never below the
+        // torque the tyre carries at the slip where control starts (or sliding, if lower).
         float k = car.TCSStrength;
         float once = torque - f * torque * k;
         float expected = direction > 0 ? MathF.Max(once - MathF.Max(once * f * k, 0f), 0f) : MathF.Min(once + MathF.Max(f * -once * k, 0f), 0f);
+        var curve = w.forwardFrictionCurve;
+        float floor = MathF.Min(curve.Evaluate(VHX_Core.GroundMaterials.frictions[5].slip), curve.AsymptoteValue) * curve.Stiffness *
+                      w.wheelHit.Force * wc.Radius;
+        Assert.True(floor > 0f);
+        if (MathF.Abs(expected) < floor) expected = floor * direction;
         Assert.Equal(expected, wc.MotorTorque, 2);
         Assert.True(MathF.Abs(wc.MotorTorque) < MathF.Abs(torque));
         Assert.True(car.TCSAct);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1)]
+    public void TractionControlKeepsTheTorqueThatSlowsAWheelTurningTheWrongWay(int spin)
+    {
+        using var host = WheelWorld.NewHost(Texts.GroundIce);
+        var car = WheelWorld.SettledSedan(host);
+        car.TCS = false;
+        car.InitGears();
+        car.gears[0].maxSpeed = 1000;
+        car.direction = spin;
+        car.throttleInput = 1f;
+        host.FrameWithSteps(3);
+        var w = car.RearLeftWheelCollider!;
+        var wc = w.GetWheelCollider()!;
+        Assert.True(MathF.Abs(w.wheelSlipAmountForward) > VHX_Core.GroundMaterials.frictions[5].slip && MathF.Sign(wc.Rpm) == spin,
+            $"slip {w.wheelSlipAmountForward} rpm {wc.Rpm}");
+
+        // A wheel spinning one way (like one rolling back on a hill) gets the full torque that turns it the other way.
+        car.TCS = true;
+        float torque = -800f * spin;
+        w.ApplyMotorTorque(torque);
+        Assert.Equal(torque, wc.MotorTorque);
+        Assert.False(car.TCSAct);
     }
 }

@@ -57,16 +57,16 @@ public class GroundGripTests
         Assert.True(ice < asphalt * 0.6f, $"ice {ice} asphalt {asphalt}");
     }
 
-    // Wheel order: front left, front right, rear left, rear right. Asphalt: stiffness 1, damp 1.
+    // Wheel order: front left, front right, rear left, rear right. Asphalt: stiffness 1, damp 0.1.
     public static TheoryData<string, float, float, bool, float, float[], float[], float> StiffnessRows => new()
     {
         // name, handbrake, throttle, deflated, grip (both), forward stiffness, sideways stiffness, damping
-        { "plain", 0f, 0f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 1f, 1f }, 1f },
-        { "handbrake above 0.75 loosens the rear sideways", 0.8f, 0f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 0.75f, 0.75f }, 1f },
-        { "handbrake at 0.75 does not", 0.75f, 0f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 1f, 1f }, 1f },
-        { "flat tyres halve both", 0f, 0f, true, 1f, new[] { 0.5f, 0.5f, 0.5f, 0.5f }, new[] { 0.5f, 0.5f, 0.5f, 0.5f }, 1f },
-        { "grip multiplies", 0f, 0f, false, 1.2f, new[] { 1.2f, 1.2f, 1.2f, 1.2f }, new[] { 1.2f, 1.2f, 1.2f, 1.2f }, 1f },
-        { "throttle frees the wheel", 0f, 0.25f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 1f, 1f }, 0.75f },
+        { "plain", 0f, 0f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 1f, 1f }, 0.1f },
+        { "handbrake above 0.75 loosens the rear sideways", 0.8f, 0f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 0.75f, 0.75f }, 0.1f },
+        { "handbrake at 0.75 does not", 0.75f, 0f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 1f, 1f }, 0.1f },
+        { "flat tyres halve both", 0f, 0f, true, 1f, new[] { 0.5f, 0.5f, 0.5f, 0.5f }, new[] { 0.5f, 0.5f, 0.5f, 0.5f }, 0.1f },
+        { "grip multiplies", 0f, 0f, false, 1.2f, new[] { 1.2f, 1.2f, 1.2f, 1.2f }, new[] { 1.2f, 1.2f, 1.2f, 1.2f }, 0.1f },
+        { "throttle frees the wheel", 0f, 0.25f, false, 1f, new[] { 1f, 1f, 1f, 1f }, new[] { 1f, 1f, 1f, 1f }, 0.075f },
     };
 
     [Theory]
