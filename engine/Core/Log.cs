@@ -36,6 +36,8 @@ public sealed class LogSink
     /// <summary>True the first time a key is seen in this log: repeated faults are logged once per host.</summary>
     internal bool FirstTime(string key) { lock (gate) return loggedOnce.Add(key); }
 
+    internal bool WasLogged(string key) { lock (gate) return loggedOnce.Contains(key); }
+
     internal void Write(LogLevel level, string text, long frame, float time)
     {
         lock (gate)
@@ -74,4 +76,7 @@ public static class Log
         if (ctx is not null && !ctx.Log.FirstTime(key)) return;
         Write(level, text);
     }
+
+    /// <summary>True when the key was already logged once by the running host (callers skip building the text).</summary>
+    internal static bool HasLoggedOnce(string key) => EngineContext.CurrentOrNull is { } ctx && ctx.Log.WasLogged(key);
 }
