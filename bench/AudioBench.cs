@@ -64,7 +64,7 @@ public static class AudioBench
         }
         var audio = host.Audio;
         var block = new float[BlockFrames * 2];
-        var module = host.ctx.Audio!;
+        var module = host.ctx.Modules.Get<AudioModule>()!;
         int totalFrames = (int)(AudioSeconds * Mixer.OutputRate);
         int framesPerTick = Mixer.OutputRate / 60;
         var mix = new Stopwatch();

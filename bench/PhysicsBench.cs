@@ -97,7 +97,7 @@ public static class PhysicsBench
             b.AngularDrag = 0f; b.MaxAngularVelocity = 1000f;
         }
         host.FrameWithSteps(1);
-        var m = PhysicsModule.Of(host.ctx)!;
+        var m = host.ctx.Modules.Get<PhysicsModule>()!;
         var t = new double[8];
         var sw = new Stopwatch();
         for (int s = 1; s < Steps; s++)

@@ -61,7 +61,7 @@ public static class RenderBench
             ps.Emit(200);
         }
         host.Frames(5);
-        var module = RenderModule.Of(host.ctx)!;
+        var module = host.ctx.Modules.Get<RenderModule>()!;
         host.MakeCurrent();
 
         // Warm up, then time the render step and the effects step alone.

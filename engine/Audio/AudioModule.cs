@@ -9,11 +9,6 @@ namespace Sandbox.Engine.Audio;
 /// </summary>
 internal sealed class AudioModule : EngineModule, IDisposable
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Audio, "audio", ctx => new AudioModule(ctx));
-#pragma warning restore CA2255
-
     readonly List<SoundSource> sources = new(64);
     readonly List<SoundListener> listeners = new(2);
     readonly List<SoundSource> finished = new(8);
@@ -28,7 +23,6 @@ internal sealed class AudioModule : EngineModule, IDisposable
 
     public AudioModule(EngineContext ctx) : base(ctx)
     {
-        ctx.Audio = this;
         Mixer = new Mixer();
         var device = ctx.Options.Backend<IAudioOutput>();
         Output = new NullAudioDevice();

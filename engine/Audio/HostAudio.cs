@@ -2,12 +2,6 @@ using Sandbox.Engine.Audio;
 
 namespace Sandbox.Engine.Core;
 
-internal sealed partial class EngineContext
-{
-    /// <summary>The audio module of this host (set when it is created).</summary>
-    internal AudioModule? Audio;
-}
-
 public sealed partial class Host
 {
     AudioAccess? audio;
@@ -26,7 +20,7 @@ public sealed class AudioAccess
 
     internal AudioAccess(EngineContext ctx) { this.ctx = ctx; }
 
-    AudioModule M => ctx.Audio ?? throw new InvalidOperationException("The audio module is not registered");
+    AudioModule M => ctx.Modules.Get<AudioModule>() ?? throw new InvalidOperationException("The audio module is not registered");
 
     /// <summary>Voices that are playing (not paused), source creation order, the clip before its one-shots.</summary>
     public IReadOnlyList<VoiceInfo> Voices

@@ -8,7 +8,7 @@ namespace Sandbox.Engine.Audio;
 /// </summary>
 public sealed class SoundListener : Component
 {
-    static AudioModule? M => EngineContext.CurrentOrNull?.Audio;
+    static AudioModule? M => EngineContext.CurrentOrNull?.Modules.Get<AudioModule>();
 
     /// <summary>Master volume 0..1 applied to every source that doesn't ignore it.</summary>
     public static float Volume
@@ -24,7 +24,7 @@ public sealed class SoundListener : Component
         set { var m = M; if (m is not null) m.ListenerPaused = value; }
     }
 
-    protected internal override void OnEnable() => SceneObject.Context.Audio?.AddListener(this);
-    protected internal override void OnDisable() => SceneObject.Context.Audio?.RemoveListener(this);
-    protected internal override void OnDestroy() => SceneObject.Context.Audio?.RemoveListener(this);
+    protected internal override void OnEnable() => SceneObject.Context.Modules.Get<AudioModule>()?.AddListener(this);
+    protected internal override void OnDisable() => SceneObject.Context.Modules.Get<AudioModule>()?.RemoveListener(this);
+    protected internal override void OnDestroy() => SceneObject.Context.Modules.Get<AudioModule>()?.RemoveListener(this);
 }

@@ -94,7 +94,7 @@ public sealed class SoundSource : Component
         }
     }
 
-    AudioModule? Module => module ??= SceneObjectOrNull?.Context.Audio;
+    AudioModule? Module => module ??= SceneObjectOrNull?.Context.Modules.Get<AudioModule>();
 
     bool CanPlay(string what)
     {

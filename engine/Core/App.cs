@@ -5,7 +5,7 @@ public enum AppPlatform { Desktop, Android, IOS }
 /// <summary>Application-wide state of the running host.</summary>
 public static class App
 {
-    static EngineContext C => EngineContext.Current;
+    static AppState C => EngineContext.Current.App;
 
     /// <summary>Takes effect at the end of the frame.</summary>
     public static void Quit() => C.QuitRequested = true;
@@ -19,13 +19,34 @@ public static class App
 
     public static bool Focused => C.Focused;
     public static bool Paused => C.Paused;
-    public static AppPlatform Platform => C.Options.Platform;
+    public static AppPlatform Platform => EngineContext.Current.Options.Platform;
 
     /// <summary>True while the game runs; the harness may clear it.</summary>
     public static bool IsPlaying { get => C.IsPlaying; set => C.IsPlaying = value; }
 
     /// <summary>-1: backend default. The window caps the frame rate; headless it is stored only.</summary>
     public static int TargetFrameRate { get => C.TargetFrameRate; set => C.TargetFrameRate = value; }
+}
+
+/// <summary>One host's application state: quit request, focus, pause, frame rate and start-up hooks.</summary>
+internal sealed class AppState
+{
+    public bool QuitRequested;
+    public event Action? Quitting;
+    public bool Focused = true;
+    public bool Paused;
+    public bool IsPlaying = true;
+    public int TargetFrameRate = -1;
+
+    public readonly List<Action> BootBefore = new();
+    public readonly List<Action> BootAfter = new();
+
+    internal void RaiseQuitting(EngineContext ctx)
+    {
+        var q = Quitting;
+        if (q is null) return;
+        foreach (Action a in q.GetInvocationList()) ctx.Guard(a, "App.Quitting");
+    }
 }
 
 /// <summary>Class-wide caches and event lists register a clear action here; it runs at host start and dispose.</summary>
@@ -53,6 +74,6 @@ public static class StaticReset
 /// <summary>Start-up hooks: before the first scene is built, and after it is activated.</summary>
 public static class Boot
 {
-    public static void BeforeFirstScene(Action action) => EngineContext.Current.BootBefore.Add(action);
-    public static void AfterFirstScene(Action action) => EngineContext.Current.BootAfter.Add(action);
+    public static void BeforeFirstScene(Action action) => EngineContext.Current.App.BootBefore.Add(action);
+    public static void AfterFirstScene(Action action) => EngineContext.Current.App.BootAfter.Add(action);
 }

@@ -13,7 +13,7 @@ public static class Assets
     {
         var ctx = EngineContext.Current;
         if (asset is null || string.IsNullOrEmpty(name)) return;
-        ctx.AssetTable[name] = asset;
+        ctx.Assets[name] = asset;
     }
 
     /// <summary>The registered asset when it exists, is alive and is a T; otherwise null.</summary>
@@ -21,11 +21,6 @@ public static class Assets
     {
         if (name is null) return null;
         var ctx = EngineContext.Current;
-        return ctx.AssetTable.TryGetValue(name, out var a) && a.IsAlive && a is T t ? t : null;
+        return ctx.Assets.TryGetValue(name, out var a) && a.IsAlive && a is T t ? t : null;
     }
-}
-
-internal sealed partial class EngineContext
-{
-    public readonly Dictionary<string, EngineObject> AssetTable = new(StringComparer.Ordinal);
 }

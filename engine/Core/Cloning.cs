@@ -15,16 +15,16 @@ public sealed class Template : EngineObject
     public static Template Build(string name, Action<SceneObject> build)
     {
         var ctx = EngineContext.Current;
-        var prev = ctx.BuildingTemplate;
+        var prev = ctx.Objects.BuildingTemplate;
         var placeholder = new Template(name, null!);
-        ctx.BuildingTemplate = placeholder;
+        ctx.Objects.BuildingTemplate = placeholder;
         try
         {
             var root = new SceneObject(name);
             placeholder.Root = root;
             build(root);
         }
-        finally { ctx.BuildingTemplate = prev; }
+        finally { ctx.Objects.BuildingTemplate = prev; }
         return placeholder;
     }
 
@@ -34,7 +34,7 @@ public sealed class Template : EngineObject
         var ctx = EngineContext.Current;
         var t = new Template(root.Name, root);
         if (root.Transform.Parent is not null) root.Transform.SetParent(null);
-        ctx.DetachIntoTemplate(root, t);
+        ctx.Objects.DetachIntoTemplate(root, t);
         return t;
     }
 }
@@ -87,7 +87,7 @@ internal static class Cloner
         return list.ToArray();
     });
 
-    public static bool IsRecord(Type t) => t.IsClass && t.GetCustomAttribute<RecordAttribute>(true) is not null;
+    public static bool IsRecord(Type t) => t.IsClass && (t.GetCustomAttribute<RecordAttribute>(true) is not null || t.IsDefined(typeof(Mathematics.DeepCopyAttribute), true));
 
     public static object? CopyValue(object? v, CloneMap map)
     {
@@ -135,101 +135,5 @@ internal static class Cloner
             try { f.SetValue(dst, CopyValue(f.GetValue(src), map)); }
             catch (Exception e) { Log.Warning($"Cloning {src.GetType().Name}.{f.Name}: {e.Message}"); }
         }
-    }
-}
-
-internal sealed partial class EngineContext
-{
-    public void DetachIntoTemplate(SceneObject root, Template t)
-    {
-        if (!root.IsTemplate)
-        {
-            DeactivateTree(root);
-            root.scene?.RemoveRoot(root);
-        }
-        MarkTemplate(root, t);
-    }
-
-    static void MarkTemplate(SceneObject o, Template t)
-    {
-        o.template = t;
-        o.scene = null;
-        o.activeInHierarchy = false;
-        foreach (var c in o.Transform.children) MarkTemplate(c.SceneObject, t);
-    }
-
-    /// <summary>Copies a hierarchy into the active scene; callbacks run after the whole copy exists.</summary>
-    public SceneObject CloneHierarchy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, bool keepLocal, CloneMap map)
-    {
-        Hold();
-        SceneObject copy;
-        try
-        {
-            var originals = new List<SceneObject>();
-            copy = CopyObjects(original, null, map, originals, true);
-            foreach (var o in originals)
-            {
-                var c = (SceneObject)map.map[o];
-                for (int i = 0; i < o.components.Count; i++)
-                {
-                    var sc = o.components[i];
-                    if (!sc.IsAlive || !map.map.TryGetValue(sc, out var dcObj)) continue;
-                    var dc = (Component)dcObj;
-                    if (sc is Transform st) ((Transform)dc).CopyLocalFrom(st);
-                    Cloner.CopyEditorFields(sc, dc, map);
-                    try { dc.CopySettingsFrom(sc, map); }
-                    catch (Exception e) { LogWarning($"Cloning settings of {sc.GetType().Name}: {e.Message}"); }
-                }
-                _ = c;
-            }
-            // Placement of the copy's root.
-            Vector3 worldPos = original.Transform.Position;
-            Quaternion worldRot = original.Transform.Rotation;
-            if (original.IsTemplate && original.Transform.Parent is null)
-            {
-                worldPos = original.Transform.LocalPosition;
-                worldRot = original.Transform.LocalRotation;
-            }
-            if (parent is not null)
-            {
-                copy.Transform.SetParent(parent, false);
-                if (position.HasValue) copy.Transform.SetPositionAndRotation(position.Value, rotation ?? Quaternion.Identity);
-                else if (!keepLocal) copy.Transform.SetPositionAndRotation(worldPos, worldRot);
-            }
-            else if (position.HasValue) copy.Transform.SetPositionAndRotation(position.Value, rotation ?? Quaternion.Identity);
-            else
-            {
-                copy.Transform.SetPositionAndRotation(worldPos, worldRot);
-                copy.Transform.LocalScale = original.Transform.LossyScale;
-            }
-        }
-        finally { Release(); }
-        return copy;
-    }
-
-    SceneObject CopyObjects(SceneObject src, SceneObject? dstParent, CloneMap map, List<SceneObject> originals, bool isRoot)
-    {
-        var o = new SceneObject(isRoot ? src.Name + "(Clone)" : src.Name, src.Transform.GetType(), this);
-        o.activeSelf = src.activeSelf;
-        o.Tag = src.Tag;
-        o.Layer = src.Layer;
-        o.Hidden = src.Hidden;
-        map.map[src] = o;
-        map.map[src.Transform] = o.Transform;
-        originals.Add(src);
-        if (dstParent is not null) Reparent(o.Transform, dstParent.Transform);
-        foreach (var c in src.components)
-        {
-            if (c is Transform || !c.IsAlive) continue;
-            var copy = (Component)Activator.CreateInstance(c.GetType())!;
-            copy.AttachTo(o);
-            o.components.Add(copy);
-            allComponents.Add(copy);
-            // Enabled is a setting of the component, not run-time state.
-            if (!c.EnabledFlag) copy.Enabled = false;
-            map.map[c] = copy;
-        }
-        foreach (var child in src.Transform.children) CopyObjects(child.SceneObject, o, map, originals, false);
-        return o;
     }
 }

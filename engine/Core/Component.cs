@@ -33,7 +33,7 @@ public abstract class Component : EngineObject
             MainThread.Check(owner?.Context, "Component.Enabled");
             if (enabled == value) return;
             enabled = value;
-            if (IsAlive && owner is not null) owner.Context.OnEnabledChanged(this);
+            if (IsAlive && owner is not null) owner.Context.Objects.OnEnabledChanged(this);
         }
     }
 

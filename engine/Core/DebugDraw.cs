@@ -14,8 +14,10 @@ public readonly record struct DebugLine(Vector3 A, Vector3 B, Color Color);
 /// </summary>
 public static class DebugDraw
 {
+    static DebugDrawModule? M => EngineContext.CurrentOrNull?.Modules.Get<DebugDrawModule>();
+
     public static void Line(Vector3 a, Vector3 b, Color color, float durationSeconds = 0f)
-        => EngineContext.CurrentOrNull?.DebugLines?.Add(a, b, color, durationSeconds);
+        => M?.Add(a, b, color, durationSeconds);
 
     /// <summary>A line from the origin along the direction; the direction carries the length.</summary>
     public static void Ray(Vector3 origin, Vector3 direction, Color color, float durationSeconds = 0f)
@@ -24,22 +26,16 @@ public static class DebugDraw
     /// <summary>Whether the window draws the lines; on by default in Debug builds with a window.</summary>
     public static bool Enabled
     {
-        get => EngineContext.CurrentOrNull?.DebugLines?.Enabled ?? false;
-        set { if (EngineContext.CurrentOrNull?.DebugLines is { } m) m.Enabled = value; }
+        get => M?.Enabled ?? false;
+        set { if (M is { } m) m.Enabled = value; }
     }
 
     /// <summary>Whether the renderer of this host should draw the lines (they are listed either way).</summary>
-    internal static bool IsEnabled(EngineContext ctx) => ctx.DebugLines?.Enabled ?? false;
+    internal static bool IsEnabled(EngineContext ctx) => ctx.Modules.Get<DebugDrawModule>()?.Enabled ?? false;
 
     /// <summary>The lines to draw this frame, for the renderer and the headless render data.</summary>
     internal static ReadOnlySpan<DebugLine> CurrentLines(EngineContext ctx)
-        => ctx.DebugLines is { } m ? m.Lines : ReadOnlySpan<DebugLine>.Empty;
-}
-
-internal sealed partial class EngineContext
-{
-    /// <summary>This host's debug lines.</summary>
-    public DebugDrawModule? DebugLines;
+        => ctx.Modules.Get<DebugDrawModule>() is { } m ? m.Lines : ReadOnlySpan<DebugLine>.Empty;
 }
 
 /// <summary>Per-host debug lines; expired ones are dropped at the end of each frame.</summary>
@@ -50,14 +46,8 @@ internal sealed class DebugDrawModule : EngineModule
     readonly List<DebugLine> lines = new(256);
     readonly List<(double Expiry, long FirstFrame)> life = new(256);
 
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Settings + 10, "debugdraw", ctx => new DebugDrawModule(ctx));
-#pragma warning restore CA2255
-
     public DebugDrawModule(EngineContext context) : base(context)
     {
-        context.DebugLines = this;
 #if DEBUG
         Enabled = !context.Headless;
 #endif

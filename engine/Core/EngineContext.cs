@@ -6,21 +6,25 @@ namespace Sandbox.Engine.Core;
 internal enum FramePhase { Startup, Input, Time, Steps, Frame, Routines, AfterFrame, Gui, Effects, Render, EndOfFrame, Destroy, Settings, SceneSwitch, Quit, Idle }
 
 /// <summary>
-/// Everything one host owns: clocks, objects, callbacks, routines, scenes and modules. Static facades
-/// (Time, Scene, Engine...) reach the context of the host running on the calling thread, so two tests
-/// on two threads never see each other's world.
+/// Everything one host owns, as named parts: the objects and their lifecycle, the scenes, the clock, the
+/// log, the stored settings, the application state and the module set. Engine objects reach their context
+/// through their scene object; static facades (Time, Scenes, App...) use <see cref="Current"/>, the context
+/// of the host running on the calling thread, so two tests on two threads never see each other's world.
 /// </summary>
-internal sealed partial class EngineContext
+internal sealed class EngineContext : IMathWarnings
 {
     [ThreadStatic] static EngineContext? current;
     static long globalIds;
 
+    /// <summary>The host running on this thread; the one ambient accessor the static facades use.</summary>
     public static EngineContext Current => current ?? throw new InvalidOperationException("No engine host is running on this thread.");
     public static EngineContext? CurrentOrNull => current;
 
     internal static void MakeCurrent(EngineContext? c)
     {
         current = c;
+        // Mathematics cannot see the context: lend it this host's layer names and random stream.
+        MathContext.MakeCurrent(c?.Math);
 #if DEBUG
         // The thread that drives a host is its main thread (see MainThread).
         if (c is not null) c.mainThreadId = Environment.CurrentManagedThreadId;
@@ -46,46 +50,54 @@ internal sealed partial class EngineContext
         Headless = headless;
         Time.pendingStepLength = Time.stepLength = MathF.Max(0.0001f, options.StepLength);
         Log.EchoToConsole = !headless || options.EchoLog;
+        Math = new MathContext(options.RandomSeed, this);
+        Objects = new ObjectRegistry(this);
+        Scenes = new SceneRegistry(this);
+        Settings = new SettingsStore(this);
+        Routines = new Routines(this);
+        Timed = new TimedCalls(this);
     }
 
     public HostOptions Options { get; }
     public bool Headless { get; }
-    public TimeState Time { get; } = new();
-    public LogSink Log { get; } = new();
-    public HashSet<string> LoggedOnce { get; } = new();
-    public string[] LayerNames { get; } = Layers.CreateTable();
     public FramePhase Phase { get; set; } = FramePhase.Startup;
 
-    public bool QuitRequested;
-    public event Action? Quitting;
-    internal void RaiseQuitting() { var q = Quitting; if (q is null) return; foreach (Action a in q.GetInvocationList()) Guard(a, "App.Quitting"); }
-    public bool Focused = true;
-    public bool Paused;
-    public bool IsPlaying = true;
-    public int TargetFrameRate = -1;
+    /// <summary>Frame and step clocks.</summary>
+    public Clock Time { get; } = new();
+    public LogSink Log { get; } = new();
+    /// <summary>Objects and components: creation, activation, callback lists, finds, cloning, destruction.</summary>
+    public ObjectRegistry Objects { get; }
+    /// <summary>The scene list, the active and persistent scenes, scene switching.</summary>
+    public SceneRegistry Scenes { get; }
+    public SettingsStore Settings { get; }
+    /// <summary>Quit, focus, pause, frame rate and start-up hooks.</summary>
+    public AppState App { get; } = new();
+    /// <summary>The subsystems, in frame order (the host lists them).</summary>
+    public ModuleSet Modules { get; } = new();
+    public Routines Routines { get; }
+    public TimedCalls Timed { get; }
+    /// <summary>Layer names and the shared random stream, lent to Mathematics while this host is current.</summary>
+    public MathContext Math { get; }
+    /// <summary>Assets registered by name during content registration.</summary>
+    public readonly Dictionary<string, EngineObject> Assets = new(StringComparer.Ordinal);
 
-    public readonly List<Action> BootBefore = new();
-    public readonly List<Action> BootAfter = new();
-
-    public readonly List<EngineModule> Modules = new();
-    readonly Dictionary<Type, EngineModule> moduleByType = new();
-
-    public T AddModule<T>(T module) where T : EngineModule
-    {
-        Modules.Add(module);
-        moduleByType[module.GetType()] = module;
-        return module;
-    }
-
-    public T? GetModule<T>() where T : EngineModule => moduleByType.TryGetValue(typeof(T), out var m) ? (T)m : null;
+    public int ScreenWidth = 1280, ScreenHeight = 720;
 
     /// <summary>Runs an engine-raised callback; an exception is logged naming the callee and the loop goes on.</summary>
     public void Guard(Action a, string who)
     {
         try { a(); }
-        catch (Exception e) { Log.Write(LogLevel.Error, $"{who}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}", Time.frameCount, (float)Time.NowDouble); }
+        catch (Exception e) { LogError($"{who}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
     public void LogError(string text) => Log.Write(LogLevel.Error, text, Time.frameCount, (float)Time.NowDouble);
     public void LogWarning(string text) => Log.Write(LogLevel.Warning, text, Time.frameCount, (float)Time.NowDouble);
+
+    /// <summary>Logs the warning once per key for the host's lifetime (every time when the key is null).</summary>
+    public void WarnOnce(string? key, string text)
+    {
+        if (key is null || Log.FirstTime(key)) LogWarning(text);
+    }
+
+    void IMathWarnings.Warn(string? onceKey, string text) => WarnOnce(onceKey, text);
 }

@@ -2,7 +2,7 @@ namespace Sandbox.Engine.Core;
 
 /// <summary>
 /// A subsystem of the engine (physics, rendering, audio, input, UI) hooked into fixed points of the frame.
-/// The host calls the hooks of every module in registration order.
+/// The host lists its modules in frame order (Host.AddModules) and calls each hook on every module in that order.
 /// </summary>
 internal abstract class EngineModule
 {
@@ -32,8 +32,6 @@ internal abstract class EngineModule
     public virtual void Effects() { }
     /// <summary>F11.</summary>
     public virtual void Render() { }
-    /// <summary>F14: stored settings written when changed.</summary>
-    public virtual void PersistSettings() { }
     /// <summary>After the frame (F16 done).</summary>
     public virtual void EndFrame() { }
     /// <summary>The host is shutting down.</summary>

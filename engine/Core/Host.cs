@@ -1,4 +1,15 @@
 using System.Diagnostics;
+using Sandbox.Engine.Addons.Ads;
+using Sandbox.Engine.Addons.Building;
+using Sandbox.Engine.Addons.Pipeline;
+using Sandbox.Engine.Addons.Xr;
+using Sandbox.Engine.Audio;
+using Sandbox.Engine.Input;
+using Sandbox.Engine.Jobs;
+using Sandbox.Engine.Navigation;
+using Sandbox.Engine.Physics;
+using Sandbox.Engine.Rendering;
+using Sandbox.Engine.UI;
 
 namespace Sandbox.Engine.Core;
 
@@ -31,8 +42,34 @@ public sealed partial class Host : IDisposable
             }
         }
         StaticReset.RunAll();
-        foreach (var f in ModuleRegistry.All) ctx.AddModule(f.Create(ctx));
+        ctx.Settings.Load();
+        AddModules(ctx);
         StartUp();
+    }
+
+    /// <summary>
+    /// Every module of a host, in frame order: each hook of the frame (see <see cref="FrameCore"/>) calls
+    /// the modules in this order. A module's constructor may look up the modules listed before it.
+    /// </summary>
+    static void AddModules(EngineContext ctx)
+    {
+        var m = ctx.Modules;
+        m.Add(new DebugDrawModule(ctx));      // end: drops expired lines
+        m.Add(new InputModule(ctx));          // F1: raw events, devices, actions, pointers
+        m.Add(new AdPointerModule(ctx));      // F1: a shown ad takes the pointers away from the UI
+        m.Add(new UiModule(ctx));             // F1: UI routing; F9: immediate GUI begins; F11: UI overlays
+        m.Add(new ColliderPressModule(ctx));  // F1: after UI routing (which may claim a press), before physics
+        m.Add(new PhysicsModule(ctx));        // S2 poses back, S6 sync in, S7 joints, S8 world step, S9 sync out, S10 contacts; F5 interpolation
+        m.Add(new WheelSystem(ctx));          // S7: wheels, after the joints
+        m.Add(new JobsModule(ctx));           // end: frees frame arrays; shutdown: completes pending jobs
+        m.Add(new RenderModule(ctx));         // F10: particles and trails; F11: render data (cameras, then every module's overlay) to the backend
+        m.Add(new AudioModule(ctx));          // F10: voices to the mixer
+        m.Add(new AdModule(ctx));             // F11: the ad overlay, above the UI
+        m.Add(new NavigationModule(ctx));     // no hooks: walkable areas and routes
+        m.Add(new BuildingModule(ctx));       // no hooks: enabled sockets and parts
+        m.Add(new PipelineModule(ctx));       // no hooks: the render pipeline and its per-camera event
+        m.Add(new XrModule(ctx));             // no hooks: XR devices
+        ModuleWiring.Connect(ctx);
     }
 
     public static Host Headless(HostOptions? options = null) => new(options ?? new HostOptions(), true);
@@ -57,12 +94,13 @@ public sealed partial class Host : IDisposable
         ctx.Phase = FramePhase.Startup;
         var o = ctx.Options;
         ctx.Guard(() => o.Content?.Invoke(), "content registration");
-        foreach (var s in o.Scenes) ctx.SceneBuilders.Add(s);
-        foreach (var a in ctx.BootBefore.ToArray()) ctx.Guard(a, "Boot.BeforeFirstScene");
-        int first = o.FirstScene is null ? 0 : ctx.SceneBuilders.FindIndex(s => s.Name == o.FirstScene);
+        var scenes = ctx.Scenes;
+        foreach (var s in o.Scenes) scenes.Builders.Add(s);
+        foreach (var a in ctx.App.BootBefore.ToArray()) ctx.Guard(a, "Boot.BeforeFirstScene");
+        int first = o.FirstScene is null ? 0 : scenes.IndexOf(o.FirstScene);
         if (o.FirstScene is not null && first < 0) ctx.LogError($"Scene '{o.FirstScene}' is not in the scene list");
-        if (first >= 0 && first < ctx.SceneBuilders.Count) ctx.BuildScene(first);
-        foreach (var a in ctx.BootAfter.ToArray()) ctx.Guard(a, "Boot.AfterFirstScene");
+        if (first >= 0 && first < scenes.Builders.Count) scenes.Build(first);
+        foreach (var a in ctx.App.BootAfter.ToArray()) ctx.Guard(a, "Boot.AfterFirstScene");
         ctx.Phase = FramePhase.Idle;
     }
 
@@ -102,7 +140,7 @@ public sealed partial class Host : IDisposable
 
     public void SetFocus(bool focused) => queuedFocus = focused;
     public void SetPaused(bool paused) => queuedPaused = paused;
-    public void RequestQuit() => ctx.QuitRequested = true;
+    public void RequestQuit() => ctx.App.QuitRequested = true;
 
     /// <summary>Screen size as the window (or the test) says; layout and projections follow it.</summary>
     public void SetScreenSize(int width, int height)
@@ -124,7 +162,7 @@ public sealed partial class Host : IDisposable
         var sw = Stopwatch.StartNew();
         while (!stopped && (maxFrames < 0 || frames < maxFrames))
         {
-            if (w is not null && ctx.TargetFrameRate != fps) { fps = ctx.TargetFrameRate; w.SetTargetFrameRate(fps); }
+            if (w is not null && ctx.App.TargetFrameRate != fps) { fps = ctx.App.TargetFrameRate; w.SetTargetFrameRate(fps); }
             double now = w?.WallTime ?? sw.Elapsed.TotalSeconds;
             float dt = first ? 0f : (float)(now - last);
             last = now;
@@ -139,7 +177,7 @@ public sealed partial class Host : IDisposable
         if (window is not null)
         {
             var ev = window.Poll();
-            if (ev.CloseRequested) ctx.QuitRequested = true;
+            if (ev.CloseRequested) ctx.App.QuitRequested = true;
             if (ev.Focused.HasValue) queuedFocus = ev.Focused.Value;
             if (ev.Minimised.HasValue) queuedPaused = ev.Minimised.Value;
             if (ev.Width > 0 && ev.Height > 0) { ctx.ScreenWidth = ev.Width; ctx.ScreenHeight = ev.Height; }
@@ -147,19 +185,19 @@ public sealed partial class Host : IDisposable
         if (queuedFocus is bool f)
         {
             queuedFocus = null;
-            if (f != pendingFocus) { pendingFocus = f; ctx.Focused = f; NotifyApp(Callbacks.AppFocus, f); }
+            if (f != pendingFocus) { pendingFocus = f; ctx.App.Focused = f; NotifyApp(Callbacks.AppFocus, f); }
         }
         if (queuedPaused is bool p)
         {
             queuedPaused = null;
-            if (p != pendingPaused) { pendingPaused = p; ctx.Paused = p; NotifyApp(Callbacks.AppPause, p); }
+            if (p != pendingPaused) { pendingPaused = p; ctx.App.Paused = p; NotifyApp(Callbacks.AppPause, p); }
         }
     }
 
     // Kept apart from the per-frame path: a lambda capturing the flag there would allocate every frame.
     void NotifyApp(Callbacks which, bool value)
     {
-        foreach (var b in ctx.FocusList.Snapshot())
+        foreach (var b in ctx.Objects.FocusList.Snapshot())
         {
             if (!b.IsEligible || !b.Has(which)) continue;
             try
@@ -209,7 +247,8 @@ public sealed partial class Host : IDisposable
         t.frameCount++;
 
         // F3 start flush
-        ctx.FlushStarts();
+        var objects = ctx.Objects;
+        objects.FlushStarts();
 
         // F4 physics steps
         ctx.Phase = FramePhase.Steps;
@@ -226,8 +265,8 @@ public sealed partial class Host : IDisposable
 
         // F6 frame callbacks
         ctx.Phase = FramePhase.Frame;
-        ctx.FlushStarts();
-        foreach (var b in ctx.FrameList.Snapshot())
+        objects.FlushStarts();
+        foreach (var b in objects.FrameList.Snapshot())
             if (b.started && b.IsEligible) Call(b, BehaviourHook.Frame);
 
         // F7 routines and timed calls
@@ -237,14 +276,14 @@ public sealed partial class Host : IDisposable
 
         // F8 after-frame
         ctx.Phase = FramePhase.AfterFrame;
-        ctx.FlushStarts();
-        foreach (var b in ctx.AfterFrameList.Snapshot())
+        objects.FlushStarts();
+        foreach (var b in objects.AfterFrameList.Snapshot())
             if (b.started && b.IsEligible) Call(b, BehaviourHook.AfterFrame);
 
         // F9 immediate GUI
         ctx.Phase = FramePhase.Gui;
         CallModules(ModuleHook.BeginImmediateGui);
-        foreach (var b in ctx.GuiList.Snapshot())
+        foreach (var b in objects.GuiList.Snapshot())
             if (b.started && b.IsEligible) Call(b, BehaviourHook.ImmediateGui);
 
         // F10 effects
@@ -261,25 +300,25 @@ public sealed partial class Host : IDisposable
 
         // F13 deferred destroys
         ctx.Phase = FramePhase.Destroy;
-        ctx.ProcessDestroyQueue();
+        objects.ProcessDestroyQueue();
 
         // F14 stored settings
         ctx.Phase = FramePhase.Settings;
-        CallModules(ModuleHook.PersistSettings);
+        PersistSettings();
 
         // F15 scene switch
         ctx.Phase = FramePhase.SceneSwitch;
-        ctx.ProcessSceneSwitch();
+        ctx.Scenes.ProcessSwitch();
 
         // F16 quit
         ctx.Phase = FramePhase.Quit;
-        if (ctx.QuitRequested) Stop();
+        if (ctx.App.QuitRequested) Stop();
 
         CallModules(ModuleHook.EndFrame);
         ctx.Phase = FramePhase.Idle;
     }
 
-    enum ModuleHook { InputPoll, RestorePoses, SyncIn, PreStep, WorldStep, SyncOut, DeliverContacts, Interpolate, BeginImmediateGui, Effects, Render, PersistSettings, EndFrame }
+    enum ModuleHook { InputPoll, RestorePoses, SyncIn, PreStep, WorldStep, SyncOut, DeliverContacts, Interpolate, BeginImmediateGui, Effects, Render, EndFrame }
     enum BehaviourHook { PhysicsStep, Frame, AfterFrame, ImmediateGui }
 
     // Hooks are called without delegates or names built per call: this runs every frame and step.
@@ -304,12 +343,18 @@ public sealed partial class Host : IDisposable
                     case ModuleHook.BeginImmediateGui: m.BeginImmediateGui(); break;
                     case ModuleHook.Effects: m.Effects(); break;
                     case ModuleHook.Render: m.Render(); break;
-                    case ModuleHook.PersistSettings: m.PersistSettings(); break;
                     case ModuleHook.EndFrame: m.EndFrame(); break;
                 }
             }
             catch (Exception e) { ctx.LogError($"{m.GetType().Name}.{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
+    }
+
+    // F14: the stored settings are written when something changed (throttled by the store).
+    void PersistSettings()
+    {
+        try { ctx.Settings.Flush(force: false); }
+        catch (Exception e) { ctx.LogError($"StoredSettings.Persist: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
     void Call(Behaviour b, BehaviourHook hook)
@@ -343,9 +388,9 @@ public sealed partial class Host : IDisposable
             // S2
             if (firstOfFrame) CallModules(ModuleHook.RestorePoses);
             // S3
-            ctx.FlushStarts();
+            ctx.Objects.FlushStarts();
             // S4
-            foreach (var b in ctx.StepList.Snapshot())
+            foreach (var b in ctx.Objects.StepList.Snapshot())
                 if (b.started && b.IsEligible) Call(b, BehaviourHook.PhysicsStep);
             // S5
             ctx.Routines.RunStepPass();
@@ -363,8 +408,9 @@ public sealed partial class Host : IDisposable
     {
         if (stopped) return;
         stopped = true;
-        ctx.RaiseQuitting();
-        ctx.DestroyAll();
+        ctx.App.RaiseQuitting(ctx);
+        ctx.Objects.DestroyAll();
+        ctx.Guard(() => ctx.Settings.Flush(force: true), "StoredSettings.Shutdown");
         foreach (var m in ctx.Modules) ctx.Guard(m.Shutdown, m.GetType().Name + ".Shutdown");
     }
 

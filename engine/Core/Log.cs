@@ -31,6 +31,13 @@ public sealed class LogSink
 
     public void Clear() { lock (gate) entries.Clear(); }
 
+    readonly HashSet<string> loggedOnce = new();
+
+    /// <summary>True the first time a key is seen in this log: repeated faults are logged once per host.</summary>
+    internal bool FirstTime(string key) { lock (gate) return loggedOnce.Add(key); }
+
+    internal bool WasLogged(string key) { lock (gate) return loggedOnce.Contains(key); }
+
     internal void Write(LogLevel level, string text, long frame, float time)
     {
         lock (gate)
@@ -66,7 +73,10 @@ public static class Log
     public static void Once(string key, LogLevel level, string text)
     {
         var ctx = EngineContext.CurrentOrNull;
-        if (ctx is not null && !ctx.LoggedOnce.Add(key)) return;
+        if (ctx is not null && !ctx.Log.FirstTime(key)) return;
         Write(level, text);
     }
+
+    /// <summary>True when the key was already logged once by the running host (callers skip building the text).</summary>
+    internal static bool HasLoggedOnce(string key) => EngineContext.CurrentOrNull is { } ctx && ctx.Log.WasLogged(key);
 }

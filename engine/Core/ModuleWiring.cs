@@ -7,20 +7,15 @@ using Sandbox.Engine.UI;
 namespace Sandbox.Engine.Core;
 
 /// <summary>
-/// Connects the seams between modules once all of them exist: device pointers feed UI routing, a press the
+/// Connects the seams between modules once all of them exist (the host calls it after listing them): device pointers feed UI routing, a press the
 /// UI takes never reaches a collider, and collider presses cast through the main camera.
 /// </summary>
-internal sealed class ModuleWiring : EngineModule
+internal static class ModuleWiring
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(int.MaxValue, "wiring", ctx => new ModuleWiring(ctx));
-#pragma warning restore CA2255
-
-    public ModuleWiring(EngineContext ctx) : base(ctx)
+    public static void Connect(EngineContext ctx)
     {
-        var input = InputModule.Of(ctx);
-        var ui = UiModule.Of(ctx);
+        var input = ctx.Modules.Get<InputModule>();
+        var ui = ctx.Modules.Get<UiModule>();
         if (input is not null && ui is not null)
         {
             ui.DeviceFeed = new InputPointerFeed(input);

@@ -1,39 +1,40 @@
 namespace Sandbox.Engine.Core;
 
 /// <summary>
-/// Engine subsystems register a factory here (from a module initializer in their own file), so the host
-/// creates every subsystem without knowing them. Lower order runs its hooks first.
+/// The modules of one host in frame order: the host calls each hook on every module in this order.
+/// <see cref="Get{T}"/> is the one way to reach a module; it returns null when the host has none.
 /// </summary>
-internal static class ModuleRegistry
+internal sealed class ModuleSet
 {
-    static readonly List<(int Order, string Name, Func<EngineContext, EngineModule> Create)> factories = new();
-    static readonly object gate = new();
+    readonly List<EngineModule> list = new();
+    readonly Dictionary<Type, EngineModule> byType = new();
 
-    public static void Register(int order, string name, Func<EngineContext, EngineModule> create)
+    public int Count => list.Count;
+    public EngineModule this[int index] => list[index];
+    public int IndexOf(EngineModule module) => list.IndexOf(module);
+
+    /// <summary>The module of type T (or derived from it), or null. No allocation.</summary>
+    public T? Get<T>() where T : EngineModule
     {
-        lock (gate)
-        {
-            factories.RemoveAll(f => f.Name == name);
-            factories.Add((order, name, create));
-            factories.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : string.CompareOrdinal(a.Name, b.Name));
-        }
+        if (byType.TryGetValue(typeof(T), out var m)) return (T)m;
+        for (int i = 0; i < list.Count; i++) if (list[i] is T t) return t;
+        return null;
     }
 
-    public static (int Order, string Name, Func<EngineContext, EngineModule> Create)[] All
+    /// <summary>Appends a module; its hooks run after those of every module added before it.</summary>
+    public T Add<T>(T module) where T : EngineModule
     {
-        get { lock (gate) return factories.ToArray(); }
+        list.Add(module);
+        byType[module.GetType()] = module;
+        return module;
     }
-}
 
-/// <summary>Module orders: input first, then physics, effects and rendering.</summary>
-internal static class ModuleOrder
-{
-    public const int Settings = 0;
-    public const int Input = 100;
-    public const int UI = 150;
-    public const int Physics = 200;
-    public const int Jobs = 250;
-    public const int Rendering = 300;
-    public const int Audio = 400;
-    public const int Addons = 500;
+    /// <summary>Inserts a module at a position of the frame order (tests put probes between modules).</summary>
+    public void Insert(int index, EngineModule module)
+    {
+        list.Insert(index, module);
+        byType.TryAdd(module.GetType(), module);
+    }
+
+    public List<EngineModule>.Enumerator GetEnumerator() => list.GetEnumerator();
 }

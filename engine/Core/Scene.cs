@@ -26,13 +26,13 @@ public sealed class Scene
     internal int RootIndexOf(SceneObject o) => roots.IndexOf(o);
 
     /// <summary>The persistent set of the running host.</summary>
-    public static Scene Persistent => EngineContext.Current.PersistentScene;
+    public static Scene Persistent => EngineContext.Current.Scenes.Persistent;
 
     /// <summary>First component of type T over the active scene and the persistent set, in creation order.</summary>
-    public static T? FindFirst<T>(bool includeInactive = false) where T : class => EngineContext.Current.FindFirst<T>(includeInactive);
+    public static T? FindFirst<T>(bool includeInactive = false) where T : class => EngineContext.Current.Objects.FindFirst<T>(includeInactive);
 
     /// <summary>All components of type T, creation order, in a fresh array.</summary>
-    public static T[] FindAll<T>(bool includeInactive = false) where T : class => EngineContext.Current.FindAll<T>(includeInactive);
+    public static T[] FindAll<T>(bool includeInactive = false) where T : class => EngineContext.Current.Objects.FindAll<T>(includeInactive);
 
     public override string ToString() => Name;
 }

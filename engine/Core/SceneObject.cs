@@ -30,14 +30,14 @@ public sealed class SceneObject : EngineObject
         Transform = t;
         t.AttachTo(this);
         components.Add(t);
-        ctx.RegisterNewObject(this);
+        ctx.Objects.RegisterNewObject(this);
     }
 
     /// <summary>An object whose transform is a UI rectangle, under the given parent.</summary>
     public static SceneObject CreateUi(string name, Transform? parent)
     {
         var ctx = EngineContext.Current;
-        var uiType = ctx.UiRectType ?? typeof(Transform);
+        var uiType = ctx.Objects.UiRectType ?? typeof(Transform);
         var o = new SceneObject(name, uiType, ctx);
         if (parent is not null) o.Transform.SetParent(parent, false);
         return o;
@@ -74,7 +74,7 @@ public sealed class SceneObject : EngineObject
     public bool Hidden { get; set; }
 
     /// <summary>The active scene, or the persistent set; null for template objects.</summary>
-    public Scene Scene => scene ?? Context.ActiveScene;
+    public Scene Scene => scene ?? Context.Scenes.Active;
 
     internal bool IsTemplate => template is not null;
 
@@ -82,7 +82,7 @@ public sealed class SceneObject : EngineObject
     {
         MainThread.Check(Context, "SceneObject.SetActive");
         if (!IsAlive || activeSelf == value) return;
-        Context.SetActive(this, value);
+        Context.Objects.SetActive(this, value);
     }
 
     // ---- components ----
@@ -94,7 +94,7 @@ public sealed class SceneObject : EngineObject
         MainThread.Check(Context, "Adding a component");
         if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract)
             throw new ArgumentException($"{type.Name} is not a component type");
-        return Context.AddComponent(this, type);
+        return Context.Objects.AddComponent(this, type);
     }
 
     public T GetOrAdd<T>() where T : Component, new() => Get<T>() ?? Add<T>();

@@ -12,8 +12,7 @@ public static class StoredSettings
     /// <summary>Largest value the store accepts, in UTF-8 bytes.</summary>
     public const int MaxValueBytes = 1024 * 1024;
 
-    static SettingsModule S => EngineContext.Current.Settings
-        ?? throw new InvalidOperationException("The stored-settings module is not registered.");
+    static SettingsStore S => EngineContext.Current.Settings;
 
     public static bool HasKey(string key) => key is not null && S.Entries.ContainsKey(key);
 
@@ -40,7 +39,7 @@ public static class StoredSettings
 }
 
 /// <summary>Per-host store: the entries in memory, the backend and the flush throttle.</summary>
-internal sealed class SettingsModule : EngineModule
+internal sealed class SettingsStore
 {
     /// <summary>Unscaled seconds between two automatic writes.</summary>
     internal const double MinFlushInterval = 1.0;
@@ -50,28 +49,25 @@ internal sealed class SettingsModule : EngineModule
     bool dirty;
     double lastWrite = double.NegativeInfinity;
 
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Settings, "settings", ctx => new SettingsModule(ctx));
-#pragma warning restore CA2255
+    readonly EngineContext ctx;
 
-    public SettingsModule(EngineContext context) : base(context)
+    public SettingsStore(EngineContext ctx)
     {
-        backend = context.Options.StoredSettings ?? new MemorySettingsBackend();
-        context.Settings = this;
-        Load();
+        this.ctx = ctx;
+        backend = ctx.Options.StoredSettings ?? new MemorySettingsBackend();
     }
 
     internal ISettingsBackend Backend => backend;
 
-    void Load()
+    /// <summary>Reads the backend; the host calls it once at start-up, before the modules are made.</summary>
+    public void Load()
     {
         bool ok;
         string? problem;
         try { ok = backend.Load(Entries, out problem); }
         catch (Exception e) { ok = false; problem = $"{e.GetType().Name}: {e.Message}"; }
         if (!ok) Entries.Clear();
-        if (problem is not null) Context.LogWarning($"Stored settings: {problem}");
+        if (problem is not null) ctx.LogWarning($"Stored settings: {problem}");
     }
 
     public bool TryGet(string key, out SettingValue value)
@@ -86,7 +82,7 @@ internal sealed class SettingsModule : EngineModule
         if (value.Kind == SettingKind.String && Encoding.UTF8.GetByteCount(value.String) > StoredSettings.MaxValueBytes) return false;
         bool accepted;
         try { accepted = backend.CanStore(key, value); }
-        catch (Exception e) { Context.LogWarning($"Stored settings: {e.Message}"); accepted = false; }
+        catch (Exception e) { ctx.LogWarning($"Stored settings: {e.Message}"); accepted = false; }
         if (!accepted) return false;
         if (Entries.TryGetValue(key, out var old) && old.Equals(value)) return true;
         Entries[key] = value;
@@ -109,7 +105,7 @@ internal sealed class SettingsModule : EngineModule
     /// <summary>Writes when something changed; an automatic write waits a second after the previous one.</summary>
     public bool Flush(bool force)
     {
-        double now = Context.Time.unscaledNow;
+        double now = ctx.Time.unscaledNow;
         if (!dirty) return true;
         if (!force && now - lastWrite < MinFlushInterval) return true;
         lastWrite = now;
@@ -119,20 +115,11 @@ internal sealed class SettingsModule : EngineModule
         catch (Exception e) { ok = false; problem = $"{e.GetType().Name}: {e.Message}"; }
         if (ok) { dirty = false; return true; }
         // Kept dirty: the next flush tries again. One warning per host keeps a broken disk from flooding the log.
-        if (Context.LoggedOnce.Add("StoredSettings.SaveFailed"))
-            Context.LogWarning($"Stored settings could not be written: {problem ?? "the store refused them"}");
+        if (ctx.Log.FirstTime("StoredSettings.SaveFailed"))
+            ctx.LogWarning($"Stored settings could not be written: {problem ?? "the store refused them"}");
         return false;
     }
 
-    public override void PersistSettings() => Flush(force: false);
-
-    public override void Shutdown() => Flush(force: true);
-}
-
-internal sealed partial class EngineContext
-{
-    /// <summary>This host's stored settings.</summary>
-    public SettingsModule? Settings;
 }
 
 public sealed partial class HostOptions

@@ -1,7 +1,7 @@
 namespace Sandbox.Engine.Core;
 
 /// <summary>The clocks of one host. Accumulated in double precision; public floats are rounded doubles.</summary>
-public sealed class TimeState
+public sealed class Clock
 {
     internal double now, unscaledNow, stepTime;
     internal double delta, unscaledDelta;
@@ -18,7 +18,7 @@ public sealed class TimeState
 /// <summary>Game time of the running host.</summary>
 public static class Time
 {
-    static TimeState T => EngineContext.Current.Time;
+    static Clock T => EngineContext.Current.Time;
 
     /// <summary>Scaled seconds since start; the step time inside physics callbacks.</summary>
     public static float Now => (float)T.NowDouble;

@@ -234,7 +234,7 @@ public class Transform : Component
         if (newParent is not null && (newParent.IsChildOf(this) || !newParent.IsAlive)) return;
         Vector3 wp = default, ws = default; Quaternion wr = default;
         if (keepWorldPose) { wp = Position; wr = Rotation; ws = LossyScale; }
-        SceneObject.Context.Reparent(this, newParent);
+        SceneObject.Context.Objects.Reparent(this, newParent);
         if (keepWorldPose)
         {
             SetWorldRotationCore(wr);
@@ -273,7 +273,7 @@ public class Transform : Component
     void Changed(bool byGame)
     {
         var ctx = owner?.Context;
-        long stamp = ctx is null ? 1 : ++ctx.TransformStamp;
+        long stamp = ctx is null ? 1 : ++ctx.Objects.TransformStamp;
         MarkDirty(this, stamp, byGame);
     }
 

@@ -12,7 +12,7 @@ public static class World
         if (obj is null || !obj.IsAlive) return;
         var ctx = EngineContext.CurrentOrNull;
         if (ctx is null) { obj.IsAlive = false; obj.OnAssetDestroyed(); return; }
-        ctx.RequestDestroy(obj, delaySeconds);
+        ctx.Objects.RequestDestroy(obj, delaySeconds);
     }
 
     /// <summary>Destroys at once (deferred when called inside an activation batch).</summary>
@@ -22,7 +22,7 @@ public static class World
         if (obj is null || !obj.IsAlive) return;
         var ctx = EngineContext.CurrentOrNull;
         if (ctx is null) { obj.IsAlive = false; obj.OnAssetDestroyed(); return; }
-        ctx.DestroyNow(obj);
+        ctx.Objects.DestroyNow(obj);
     }
 
     /// <summary>Moves the object's root into the persistent set: it survives scene switches.</summary>
@@ -32,10 +32,10 @@ public static class World
         if (!obj.IsAlive || obj.IsTemplate) return;
         var root = obj.Transform.Root.SceneObject;
         var ctx = root.Context;
-        if (root.scene == ctx.PersistentScene) return;
+        if (root.scene == ctx.Scenes.Persistent) return;
         root.scene?.RemoveRoot(root);
-        SetScene(root, ctx.PersistentScene);
-        ctx.PersistentScene.AddRoot(root);
+        SetScene(root, ctx.Scenes.Persistent);
+        ctx.Scenes.Persistent.AddRoot(root);
     }
 
     static void SetScene(SceneObject o, Scene s)
@@ -81,7 +81,7 @@ public static class World
                 throw new NotSupportedException($"{original.GetType().Name} cannot be cloned");
         }
         var map = new CloneMap();
-        var copy = ctx.CloneHierarchy(src, parent, pos, rot, keepLocal, map);
+        var copy = ctx.Objects.CloneHierarchy(src, parent, pos, rot, keepLocal, map);
         return original switch
         {
             SceneObject => (T)(object)copy,

@@ -59,7 +59,7 @@ public sealed class ActionAsset : EngineObject, IEnumerable<GameAction>, IDispos
 
     internal ActionAsset(string name) : base(name)
     {
-        Module = InputModule.Of(EngineContext.CurrentOrNull);
+        Module = EngineContext.CurrentOrNull?.Modules.Get<InputModule>();
     }
 
     internal InputModule? Module { get; private set; }

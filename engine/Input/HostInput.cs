@@ -5,7 +5,7 @@ namespace Sandbox.Engine.Core;
 public sealed partial class Host
 {
     /// <summary>Virtual devices and pointer injection (applied in the next input poll).</summary>
-    public VirtualInput Input => InputModule.Of(ctx)!.Virtual;
+    public VirtualInput Input => ctx.Modules.Get<InputModule>()!.Virtual;
 }
 
 public sealed partial class HostOptions

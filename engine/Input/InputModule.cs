@@ -21,16 +21,6 @@ public readonly record struct PointerState(int Id, Vector2 Position, Vector2 Del
 /// </summary>
 internal sealed class InputModule : EngineModule
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule()
-    {
-        ModuleRegistry.Register(ModuleOrder.Input, "input", ctx => new InputModule(ctx));
-        // After UI routing (which may claim a press), before physics.
-        ModuleRegistry.Register(ModuleOrder.UI + 25, "input-collider-press", ctx => new ColliderPressModule(ctx));
-    }
-#pragma warning restore CA2255
-
     readonly IInputBackend? backend;
     InputEventQueue pending = new(), working = new();
     readonly List<InputDevice> devices = new();
@@ -63,14 +53,6 @@ internal sealed class InputModule : EngineModule
         tiltLeft = o.DebugTiltLeftKey;
         tiltRight = o.DebugTiltRightKey;
         if (debugTilt) Accelerometer = AddDevice(new Accelerometer());
-    }
-
-    /// <summary>The input module of a host (found by scanning: a handful of modules, no allocation).</summary>
-    internal static InputModule? Of(EngineContext? ctx)
-    {
-        if (ctx is null) return null;
-        foreach (var m in ctx.Modules) if (m is InputModule im) return im;
-        return null;
     }
 
     public Keyboard Keyboard { get; }
@@ -133,11 +115,11 @@ internal sealed class InputModule : EngineModule
     {
         claimedPointers.Clear();
         BeginFrame();
-        if (Context.Focused != lastFocused || Context.Paused != lastPaused)
+        if (Context.App.Focused != lastFocused || Context.App.Paused != lastPaused)
         {
-            bool lost = (lastFocused && !Context.Focused) || (!lastPaused && Context.Paused);
-            lastFocused = Context.Focused;
-            lastPaused = Context.Paused;
+            bool lost = (lastFocused && !Context.App.Focused) || (!lastPaused && Context.App.Paused);
+            lastFocused = Context.App.Focused;
+            lastPaused = Context.App.Paused;
             if (lost) ReleaseEverything();
         }
         EvaluateActions();
@@ -469,7 +451,7 @@ internal sealed class ColliderPressModule : EngineModule
 
     public override void InputPoll()
     {
-        var input = InputModule.Of(Context);
+        var input = Context.Modules.Get<InputModule>();
         if (input?.ScreenPointToRay is not { } toRay || input.RaycastCollider is not { } cast) return;
         foreach (var p in input.Pointers)
         {

@@ -47,7 +47,7 @@ public readonly struct ButtonSource
 /// <summary>Buttons by name (defined during content registration), read per frame.</summary>
 public static class NamedButtons
 {
-    static InputModule? M => InputModule.Of(EngineContext.CurrentOrNull);
+    static InputModule? M => EngineContext.CurrentOrNull?.Modules.Get<InputModule>();
 
     public static void Define(string name, params ButtonSource[] sources) => M?.DefineNamedButton(name, sources);
 
@@ -65,7 +65,7 @@ public static class NamedButtons
 /// </summary>
 public static class PointerLock
 {
-    static InputModule? M => InputModule.Of(EngineContext.CurrentOrNull);
+    static InputModule? M => EngineContext.CurrentOrNull?.Modules.Get<InputModule>();
 
     public static bool Locked
     {
@@ -84,7 +84,7 @@ public static class PointerLock
 /// <summary>The devices of the running host.</summary>
 public static class Devices
 {
-    static InputModule M => InputModule.Of(EngineContext.Current)
+    static InputModule M => EngineContext.Current.Modules.Get<InputModule>()
         ?? throw new InvalidOperationException("The input module is not registered");
 
     public static Keyboard Keyboard => M.Keyboard;

@@ -10,8 +10,3 @@ public sealed partial class HostOptions
     /// <summary>Worker threads for jobs; 0 sizes the pool from the cores left after the physics threads.</summary>
     public int JobWorkerCount;
 }
-
-internal sealed partial class EngineContext
-{
-    internal JobsModule? jobs;
-}

@@ -6,7 +6,7 @@ namespace Sandbox.Engine.Jobs;
 public static class Jobs
 {
     static JobScheduler Scheduler =>
-        (EngineContext.Current.jobs ?? throw new InvalidOperationException("The host has no job system")).Scheduler;
+        (EngineContext.Current.Modules.Get<JobsModule>() ?? throw new InvalidOperationException("The host has no job system")).Scheduler;
 
     /// <summary>The host's job mode (from HostOptions.JobMode).</summary>
     public static JobMode Mode => Scheduler.Mode;

@@ -22,18 +22,12 @@ internal sealed class JobsModule : EngineModule, IDisposable
         int physics = o.Extra.TryGetValue(PhysicsThreadsKey, out var v) && v is int p ? p : context.Headless ? 0 : 1;
         int workers = o.JobWorkerCount > 0 ? o.JobWorkerCount : AutoWorkerCount(Environment.ProcessorCount, physics);
         Scheduler = new JobScheduler(context, o.JobMode, workers);
-        context.jobs = this;
     }
 
     internal JobScheduler Scheduler { get; }
 
     /// <summary>One core stays with the main thread and the physics world keeps its own threads.</summary>
     internal static int AutoWorkerCount(int cores, int physicsThreads) => Math.Max(1, cores - 1 - Math.Max(0, physicsThreads));
-
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Jobs, "jobs", ctx => new JobsModule(ctx));
-#pragma warning restore CA2255
 
     internal void Track(NativeBuffer b)
     {
@@ -114,6 +108,5 @@ internal sealed class JobsModule : EngineModule, IDisposable
                 Log.Warning($"{b.Describe()} was never disposed; freed with the host");
 #endif
         foreach (var b in left) { b.owner = null; b.ownerIndex = -1; b.Free(); }
-        if (Context.jobs == this) Context.jobs = null;
     }
 }

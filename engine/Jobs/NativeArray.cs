@@ -22,7 +22,7 @@ public readonly unsafe struct NativeArray<T> : IDisposable where T : unmanaged
     {
         buffer = new NativeBuffer(length, sizeof(T), typeof(T), lifetime);
         this.length = length;
-        EngineContext.CurrentOrNull?.jobs?.Track(buffer);
+        EngineContext.CurrentOrNull?.Modules.Get<JobsModule>()?.Track(buffer);
     }
 
     internal NativeArray(NativeBuffer buffer, int length)

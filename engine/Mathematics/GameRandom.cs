@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Mathematics;
 
@@ -116,9 +115,7 @@ public sealed class GameRandom
 
     // ---- The shared stream ----
 
-    [ThreadStatic] static GameRandom? fallback;
-
-    static GameRandom Shared => EngineContext.CurrentOrNull?.Random ?? (fallback ??= new GameRandom(ClockSeed()));
+    static GameRandom Shared => MathContext.Current.Random;
 
     internal static int ClockSeed()
     {

@@ -1,5 +1,3 @@
-using Sandbox.Engine.Core;
-
 namespace Sandbox.Engine.Mathematics;
 
 /// <summary>A key placed on the gradient's 0..1 axis.</summary>
@@ -9,7 +7,7 @@ public interface IGradientKey
 }
 
 /// <summary>A colour stop of a gradient; time in 0..1.</summary>
-[Record]
+[DeepCopy]
 public struct GradientColorKey : IGradientKey
 {
     public Color Color;
@@ -19,7 +17,7 @@ public struct GradientColorKey : IGradientKey
 }
 
 /// <summary>An alpha stop of a gradient; time in 0..1.</summary>
-[Record]
+[DeepCopy]
 public struct GradientAlphaKey : IGradientKey
 {
     public float Alpha;
@@ -32,7 +30,7 @@ public struct GradientAlphaKey : IGradientKey
 /// Colour over 0..1: colour and alpha keys are blended linearly and separately, held at the end keys.
 /// With no colour keys the colour is white; with no alpha keys alpha is 1. Keys may be in any order.
 /// </summary>
-[Record]
+[DeepCopy]
 public sealed class Gradient
 {
     public GradientColorKey[] ColorKeys = [];

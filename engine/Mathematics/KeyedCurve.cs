@@ -1,9 +1,8 @@
-using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Mathematics;
 
 /// <summary>One key of a curve; the tangents are slopes (value per unit of time).</summary>
-[Record]
+[DeepCopy]
 public struct CurveKey
 {
     public float Time;
@@ -25,7 +24,7 @@ public struct CurveKey
 /// A function of time through keys sorted by time: cubic Hermite between keys, held at the end values
 /// outside them. No keys evaluates to 0. A reference type: assigning shares it, cloning deep-copies it.
 /// </summary>
-[Record]
+[DeepCopy]
 public sealed class KeyedCurve
 {
     /// <summary>Sorted by time; use the key methods to keep it so.</summary>
@@ -68,7 +67,7 @@ public sealed class KeyedCurve
     {
         if (float.IsNaN(key.Time))
         {
-            Log.Once("KeyedCurve.AddKey.NaN", LogLevel.Warning, "KeyedCurve.AddKey: a key with a NaN time was ignored");
+            MathContext.Warn("KeyedCurve.AddKey.NaN", "KeyedCurve.AddKey: a key with a NaN time was ignored");
             return -1;
         }
         var keys = Keys ?? [];
@@ -173,7 +172,7 @@ public sealed class KeyedCurve
     bool CheckIndex(int index, string what)
     {
         if ((uint)index < (uint)Length) return true;
-        Log.Once("KeyedCurve." + what, LogLevel.Warning, $"KeyedCurve.{what}: index {index} is out of range ({Length} keys)");
+        MathContext.Warn("KeyedCurve." + what, $"KeyedCurve.{what}: index {index} is out of range ({Length} keys)");
         return false;
     }
 }

@@ -39,7 +39,7 @@ public struct LayerMask : IEquatable<LayerMask>
     public static bool operator !=(LayerMask a, LayerMask b) => a.Value != b.Value;
 }
 
-/// <summary>The 32 named layers. Names live in the running host's context; 0 is Default and 2 IgnoreRaycast.</summary>
+/// <summary>The 32 named layers. Names belong to the running host (see MathContext); 0 is Default and 2 IgnoreRaycast.</summary>
 public static class Layers
 {
     public const int Default = 0;
@@ -53,13 +53,11 @@ public static class Layers
         return t;
     }
 
-    [ThreadStatic] static string[]? fallback;
-
-    static string[] Table => Core.EngineContext.CurrentOrNull?.LayerNames ?? (fallback ??= CreateTable());
+    static string[] Table => MathContext.Current.LayerNames;
 
     public static void Define(int index, string name)
     {
-        if (index < 0 || index >= 32) { Core.Log.Warning($"Layer index {index} is out of range"); return; }
+        if (index < 0 || index >= 32) { MathContext.Warn(null, $"Layer index {index} is out of range"); return; }
         Table[index] = name ?? "";
     }
 

@@ -252,7 +252,7 @@ public sealed class NavAgent : Behaviour
         position = o.Transform.Position;
     }
 
-    NavigationModule? Nav => SceneObjectOrNull is null ? null : NavigationModule.Of(Context);
+    NavigationModule? Nav => SceneObjectOrNull is null ? null : Context.Modules.Get<NavigationModule>();
 
     static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -40,12 +40,12 @@ public sealed class NavArea : Component
 
     internal bool registered;
 
-    protected internal override void OnEnable() => NavigationModule.Of(Context)?.Add(this);
-    protected internal override void OnDisable() => NavigationModule.Of(Context)?.Remove(this);
+    protected internal override void OnEnable() => Context.Modules.Get<NavigationModule>()?.Add(this);
+    protected internal override void OnDisable() => Context.Modules.Get<NavigationModule>()?.Remove(this);
 
     void Touch()
     {
-        if (registered && SceneObjectOrNull is not null) NavigationModule.Of(Context)?.Invalidate();
+        if (registered && SceneObjectOrNull is not null) Context.Modules.Get<NavigationModule>()?.Invalidate();
     }
 
     static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -11,11 +11,6 @@ namespace Sandbox.Engine.Navigation;
 /// </summary>
 internal sealed class NavigationModule : EngineModule
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Addons, "navigation", ctx => new NavigationModule(ctx));
-#pragma warning restore CA2255
-
     readonly List<NavArea> areas = new();
     long[] seenStamps = new long[8];
     bool layoutDirty = true;
@@ -23,13 +18,6 @@ internal sealed class NavigationModule : EngineModule
     readonly NavGrid grid = new();
 
     public NavigationModule(EngineContext ctx) : base(ctx) { }
-
-    public static NavigationModule? Of(EngineContext ctx)
-    {
-        var m = ctx.GetModule<NavigationModule>();
-        if (m is null) Log.Once("nav:module", LogLevel.Error, "Navigation is not available in this host");
-        return m;
-    }
 
     /// <summary>Bumped whenever the walkable layout changes; agents re-plan when it moves on.</summary>
     public long Version { get; private set; }

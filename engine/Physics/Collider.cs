@@ -198,7 +198,7 @@ public abstract class Collider : Component
 
     protected internal override void OnEnable()
     {
-        var m = PhysicsModule.Of(Context);
+        var m = Context.Modules.Get<PhysicsModule>();
         m?.Register(this);
     }
 

@@ -142,7 +142,7 @@ public abstract class Joint : Component
     protected internal override void OnEnable()
     {
         needsConfigure = true;
-        PhysicsModule.Of(Context)?.Register(this);
+        Context.Modules.Get<PhysicsModule>()?.Register(this);
     }
 
     protected internal override void OnDisable() => module?.Unregister(this);

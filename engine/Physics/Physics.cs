@@ -12,7 +12,7 @@ public static class Physics
         get
         {
             MainThread.Check("Physics");
-            return PhysicsModule.Of(EngineContext.CurrentOrNull);
+            return EngineContext.CurrentOrNull?.Modules.Get<PhysicsModule>();
         }
     }
 

@@ -17,20 +17,6 @@ namespace Sandbox.Engine.Physics;
 /// </summary>
 internal sealed partial class PhysicsModule : EngineModule, IDisposable
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Physics, "physics", ctx => new PhysicsModule(ctx));
-#pragma warning restore CA2255
-
-    /// <summary>The physics module of a host (searched by type: modules are registered under their base type).</summary>
-    internal static PhysicsModule? Of(EngineContext? ctx)
-    {
-        if (ctx is null) return null;
-        var list = ctx.Modules;
-        for (int i = 0; i < list.Count; i++) if (list[i] is PhysicsModule m) return m;
-        return null;
-    }
-
     internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     internal readonly World world;
@@ -53,7 +39,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     public PhysicsModule(EngineContext ctx) : base(ctx)
     {
-        if (!ctx.SingleKinds.Contains(typeof(RigidBody))) ctx.SingleKinds.Add(typeof(RigidBody));
+        if (!ctx.Objects.SingleKinds.Contains(typeof(RigidBody))) ctx.Objects.SingleKinds.Add(typeof(RigidBody));
         Array.Fill(layerCollides, -1);
         world = new World();
         world.Gravity = JVector.Zero; // applied here, so it acts in the step it is due
@@ -206,7 +192,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         for (int i = 0; i < terrains.Count; i++) terrains[i].RefreshFromSource();
         // Nothing written anywhere since the last sync: nothing to push.
         if (syncing) return;
-        if (!topologyDirty && dirtyColliders.Count == 0 && !massPending && Context.TransformStamp == syncedStamp) return;
+        if (!topologyDirty && dirtyColliders.Count == 0 && !massPending && Context.Objects.TransformStamp == syncedStamp) return;
         syncing = true;
         try { SyncTransformsCore(); }
         finally { syncing = false; }
@@ -249,7 +235,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             if (t.poseStamp != b.seenStamp) Teleport(b, t.Position, t.Rotation);
             if (b.massDirty) EnsureMass(b);
         }
-        syncedStamp = Context.TransformStamp;
+        syncedStamp = Context.Objects.TransformStamp;
     }
 
     void Teleport(RigidBody b, Vector3 p, Quaternion q)
@@ -516,14 +502,14 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     public override void RestorePoses()
     {
-        bool clean = Context.TransformStamp == syncedStamp;
+        bool clean = Context.Objects.TransformStamp == syncedStamp;
         foreach (var b in interpolated)
         {
             if (!b.hasPose) continue;
             var t = b.tf!;
             if (t.poseStamp == b.seenStamp) t.SetWorldPoseFromSimulation(b.curPos, b.curRot);
         }
-        if (clean) syncedStamp = Context.TransformStamp;
+        if (clean) syncedStamp = Context.Objects.TransformStamp;
     }
 
     public override void SyncIn()
@@ -691,7 +677,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
 
     public override void SyncOut()
     {
-        bool clean = Context.TransformStamp == syncedStamp;
+        bool clean = Context.Objects.TransformStamp == syncedStamp;
         if (orderDirty || syncOrder.Count != bodies.Count) RebuildOrder();
         if (hasNested)
         {
@@ -716,7 +702,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
         }
         foreach (var b in movers) b.movedThisStep = false;
         movers.Clear();
-        if (clean) syncedStamp = Context.TransformStamp;
+        if (clean) syncedStamp = Context.Objects.TransformStamp;
     }
 
     void WriteBack(RigidBody b)
@@ -753,7 +739,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
     public override void Interpolate(float factor)
     {
         if (interpolated.Count == 0) return;
-        bool clean = Context.TransformStamp == syncedStamp;
+        bool clean = Context.Objects.TransformStamp == syncedStamp;
         float f = Math.Clamp(factor, 0f, 1f);
         foreach (var b in interpolated)
         {
@@ -777,7 +763,7 @@ internal sealed partial class PhysicsModule : EngineModule, IDisposable
             }
             t.SetWorldPoseFromSimulation(p, q);
         }
-        if (clean) syncedStamp = Context.TransformStamp;
+        if (clean) syncedStamp = Context.Objects.TransformStamp;
     }
 
     public override void DeliverContacts() => Deliver();

@@ -59,7 +59,7 @@ internal static class Refusals
         Write(key, who, setting, Show(value), why);
     }
 
-    internal static bool Logged(string key) => EngineContext.CurrentOrNull is { } ctx && ctx.LoggedOnce.Contains(key);
+    internal static bool Logged(string key) => Log.HasLoggedOnce(key);
 
     static void Write(string key, EngineObject? who, string setting, string value, string why)
         => Log.Once(key, LogLevel.Warning, $"{who?.Name ?? "?"}: {setting} = {value} refused ({why}); "

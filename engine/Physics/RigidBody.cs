@@ -369,7 +369,7 @@ public sealed class RigidBody : Component
 
     protected internal override void OnEnable()
     {
-        var m = PhysicsModule.Of(Context);
+        var m = Context.Modules.Get<PhysicsModule>();
         m?.Register(this);
     }
 

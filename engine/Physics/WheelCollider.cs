@@ -119,7 +119,7 @@ public sealed class WheelCollider : Component
 
     protected internal override void OnEnable()
     {
-        system = EngineContext.Current.GetModule<WheelSystem>();
+        system = Context.Modules.Get<WheelSystem>();
         system?.Register(this);
     }
 

@@ -6,11 +6,6 @@ namespace Sandbox.Engine.Physics;
 /// <summary>Runs every live wheel collider once per physics step, after the behaviours' step callbacks.</summary>
 internal sealed class WheelSystem : EngineModule
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Physics + 10, "wheels", ctx => new WheelSystem(ctx));
-#pragma warning restore CA2255
-
     readonly List<WheelCollider> wheels = new();
     (WheelCollider Wheel, RigidBody? Body)[] work = Array.Empty<(WheelCollider, RigidBody?)>();
     Vector2[] positions = new Vector2[8];
@@ -33,7 +28,7 @@ internal sealed class WheelSystem : EngineModule
     {
         int n = wheels.Count;
         if (n == 0) return;
-        var physics = Context.GetModule<PhysicsModule>();
+        var physics = Context.Modules.Get<PhysicsModule>();
         if (physics is null) return;
         if (work.Length < n) work = new (WheelCollider, RigidBody?)[Math.Max(n, work.Length * 2)];
         int live = 0;

@@ -153,9 +153,9 @@ public sealed class Camera : Component
         remove { var m = RenderModule.Current; if (m is not null) m.BeforeRender -= value; }
     }
 
-    protected internal override void OnEnable() => RenderModule.Of(Context)?.Register(this);
-    protected internal override void OnDisable() => RenderModule.Of(Context)?.Unregister(this);
-    protected internal override void OnDestroy() => RenderModule.Of(Context)?.Unregister(this);
+    protected internal override void OnEnable() => Context.Modules.Get<RenderModule>()?.Register(this);
+    protected internal override void OnDisable() => Context.Modules.Get<RenderModule>()?.Unregister(this);
+    protected internal override void OnDestroy() => Context.Modules.Get<RenderModule>()?.Unregister(this);
 }
 
 /// <summary>Render state read while render lists are built.</summary>

@@ -39,9 +39,9 @@ public abstract class FlareComponent : Component
         return own;
     }
 
-    protected internal override void OnEnable() => RenderModule.Of(Context)?.Register(this);
-    protected internal override void OnDisable() => RenderModule.Of(Context)?.Unregister(this);
-    protected internal override void OnDestroy() => RenderModule.Of(Context)?.Unregister(this);
+    protected internal override void OnEnable() => Context.Modules.Get<RenderModule>()?.Register(this);
+    protected internal override void OnDisable() => Context.Modules.Get<RenderModule>()?.Unregister(this);
+    protected internal override void OnDestroy() => Context.Modules.Get<RenderModule>()?.Unregister(this);
 }
 
 /// <summary>A flare billboard sized and tinted by Brightness x Color.</summary>
@@ -116,9 +116,9 @@ public sealed class DecalProjector : Component
         list.Decals.Add(new DecalDraw { Material = m, Box = box, Layer = SceneObject.Layer });
     }
 
-    protected internal override void OnEnable() => RenderModule.Of(Context)?.Register(this);
-    protected internal override void OnDisable() => RenderModule.Of(Context)?.Unregister(this);
-    protected internal override void OnDestroy() => RenderModule.Of(Context)?.Unregister(this);
+    protected internal override void OnEnable() => Context.Modules.Get<RenderModule>()?.Register(this);
+    protected internal override void OnDisable() => Context.Modules.Get<RenderModule>()?.Unregister(this);
+    protected internal override void OnDestroy() => Context.Modules.Get<RenderModule>()?.Unregister(this);
 }
 
 /// <summary>Draws its mesh in the bind pose (no skinning): a stand-in for animated characters.</summary>

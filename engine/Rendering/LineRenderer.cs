@@ -208,9 +208,9 @@ public class TrailRenderer : Renderer, IRenderEffect
         });
     }
 
-    protected internal override void OnEnable() { base.OnEnable(); RenderModule.Of(Context)?.RegisterEffect(this); }
-    protected internal override void OnDisable() { base.OnDisable(); RenderModule.Of(Context)?.UnregisterEffect(this); }
-    protected internal override void OnDestroy() { base.OnDestroy(); RenderModule.Of(Context)?.UnregisterEffect(this); }
+    protected internal override void OnEnable() { base.OnEnable(); Context.Modules.Get<RenderModule>()?.RegisterEffect(this); }
+    protected internal override void OnDisable() { base.OnDisable(); Context.Modules.Get<RenderModule>()?.UnregisterEffect(this); }
+    protected internal override void OnDestroy() { base.OnDestroy(); Context.Modules.Get<RenderModule>()?.UnregisterEffect(this); }
 }
 
 /// <summary>Something the effects step advances each frame (particles, trails).</summary>

@@ -143,12 +143,12 @@ public sealed class ParticleSystem : Component, IRenderEffect
 
     protected internal override void OnEnable()
     {
-        RenderModule.Of(Context)?.RegisterEffect(this);
+        Context.Modules.Get<RenderModule>()?.RegisterEffect(this);
         if (settings.PlayOnEnable && !playedOnce) { playedOnce = true; PlaySelf(); }
     }
 
-    protected internal override void OnDisable() => RenderModule.Of(Context)?.UnregisterEffect(this);
-    protected internal override void OnDestroy() => RenderModule.Of(Context)?.UnregisterEffect(this);
+    protected internal override void OnDisable() => Context.Modules.Get<RenderModule>()?.UnregisterEffect(this);
+    protected internal override void OnDestroy() => Context.Modules.Get<RenderModule>()?.UnregisterEffect(this);
 
     void IRenderEffect.Tick(float dt, double now) => Simulate(dt);
 

@@ -12,11 +12,6 @@ namespace Sandbox.Engine.Rendering;
 /// </summary>
 internal sealed class RenderModule : EngineModule, IDisposable
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Rendering, "render", ctx => new RenderModule(ctx));
-#pragma warning restore CA2255
-
     readonly List<Renderer> renderers = new();
     readonly List<Light> lights = new();
     readonly List<Camera> cameras = new();
@@ -30,15 +25,8 @@ internal sealed class RenderModule : EngineModule, IDisposable
         Backend = given ?? new RecordingRenderBackend();
     }
 
-    public static RenderModule? Current => EngineContext.CurrentOrNull is { } c ? Of(c) : null;
-
-    public static RenderModule? Of(EngineContext ctx)
-    {
-        var m = ctx.GetModule<RenderModule>();
-        if (m is not null) return m;
-        foreach (var x in ctx.Modules) if (x is RenderModule r) return r;
-        return null;
-    }
+    /// <summary>The render module of the host running on this thread, for the static facades.</summary>
+    public static RenderModule? Current => EngineContext.CurrentOrNull?.Modules.Get<RenderModule>();
 
     public IRenderBackend Backend { get; }
     public FrameRenderData Frame => frame;
@@ -221,7 +209,7 @@ internal sealed class RenderModule : EngineModule, IDisposable
             if (!cam.IsActiveAndEnabled) continue;
             RaiseBeforeRender(cam, BeforeRender, "Camera.BeforeRender");
             // Checked here: the raise method captures its argument, which allocates on every call.
-            if (Context.Pipeline is not null) Sandbox.Engine.Addons.Pipeline.RenderPipeline.RaiseBeginCameraRendering(cam);
+            Context.Modules.Get<Sandbox.Engine.Addons.Pipeline.PipelineModule>()?.RaiseBeginCamera(cam);
             if (!cam.IsActiveAndEnabled) continue;
             CallHooks(cam, before: true);
             if (!cam.IsActiveAndEnabled) continue;
@@ -292,7 +280,7 @@ internal sealed class RenderModule : EngineModule, IDisposable
     void CallHooks(Camera cam, bool before)
     {
         var so = cam.SceneObject;
-        var hooks = Context.RenderHookList.Snapshot();
+        var hooks = Context.Objects.RenderHookList.Snapshot();
         for (int i = 0; i < hooks.Length; i++)
         {
             var b = hooks[i];

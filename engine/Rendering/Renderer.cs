@@ -125,9 +125,9 @@ public abstract class Renderer : Component
     /// <summary>Appends this renderer's draws for one camera (the module has already checked layer and liveness).</summary>
     internal abstract void CollectDraws(CameraRenderList list, RenderModule module);
 
-    protected internal override void OnEnable() => RenderModule.Of(Context)?.Register(this);
-    protected internal override void OnDisable() => RenderModule.Of(Context)?.Unregister(this);
-    protected internal override void OnDestroy() => RenderModule.Of(Context)?.Unregister(this);
+    protected internal override void OnEnable() => Context.Modules.Get<RenderModule>()?.Register(this);
+    protected internal override void OnDisable() => Context.Modules.Get<RenderModule>()?.Unregister(this);
+    protected internal override void OnDestroy() => Context.Modules.Get<RenderModule>()?.Unregister(this);
 }
 
 /// <summary>Draws its object's MeshFilter mesh, one sub-mesh per material slot.</summary>

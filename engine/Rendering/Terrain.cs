@@ -332,7 +332,7 @@ public sealed class Terrain : Component
             }
     }
 
-    protected internal override void OnEnable() => RenderModule.Of(Context)?.Register(this);
-    protected internal override void OnDisable() => RenderModule.Of(Context)?.Unregister(this);
-    protected internal override void OnDestroy() => RenderModule.Of(Context)?.Unregister(this);
+    protected internal override void OnEnable() => Context.Modules.Get<RenderModule>()?.Register(this);
+    protected internal override void OnDisable() => Context.Modules.Get<RenderModule>()?.Unregister(this);
+    protected internal override void OnDestroy() => Context.Modules.Get<RenderModule>()?.Unregister(this);
 }

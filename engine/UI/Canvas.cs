@@ -63,12 +63,12 @@ public sealed class Canvas : Component
     protected internal override void OnEnable()
     {
         if (Transform is not UiRect) Log.Once($"canvas:{Id}", LogLevel.Warning, $"Canvas on '{Name}' needs a UI object (SceneObject.CreateUi)");
-        UiModule.Of(Context)?.AddCanvas(this);
+        Context.Modules.Get<UiModule>()?.AddCanvas(this);
         scaler ??= SceneObjectOrNull?.Get<CanvasScaler>();
         (Transform as UiRect)?.SyncTree();
     }
 
-    protected internal override void OnDisable() => UiModule.Of(Context)?.RemoveCanvas(this);
+    protected internal override void OnDisable() => Context.Modules.Get<UiModule>()?.RemoveCanvas(this);
 }
 
 /// <summary>Fades, disables and hides from pointers the subtree it sits on.</summary>
@@ -112,6 +112,6 @@ public sealed class UiEventSystem : Component
     /// <summary>Pixels a pressed pointer travels before a drag begins.</summary>
     public float DragThreshold { get => dragThreshold; set { if (float.IsFinite(value) && value >= 0f) dragThreshold = value; } }
 
-    protected internal override void OnEnable() => UiModule.Of(Context)?.AddEventSystem(this);
-    protected internal override void OnDisable() => UiModule.Of(Context)?.RemoveEventSystem(this);
+    protected internal override void OnEnable() => Context.Modules.Get<UiModule>()?.AddEventSystem(this);
+    protected internal override void OnDisable() => Context.Modules.Get<UiModule>()?.RemoveEventSystem(this);
 }

@@ -67,7 +67,7 @@ public sealed class Dropdown : Selectable, IPointerClick
     public void Show()
     {
         if (IsExpanded || !IsActiveAndEnabled || Transform is not UiRect rt) return;
-        var m = UiModule.Of(Context);
+        var m = Context.Modules.Get<UiModule>();
         if (m is null) return;
         BuildList(rt, m.Font);
         IsExpanded = true;
@@ -78,7 +78,7 @@ public sealed class Dropdown : Selectable, IPointerClick
     {
         if (!IsExpanded) return;
         IsExpanded = false;
-        UiModule.Of(SceneObjectOrNull?.Context)?.CloseDropdown(this);
+        SceneObjectOrNull?.Context.Modules.Get<UiModule>()?.CloseDropdown(this);
     }
 
     protected internal override void OnDisable()

@@ -177,7 +177,7 @@ public sealed class TextLabel : Graphic
     {
         get
         {
-            var m = UiModule.Of(SceneObjectOrNull?.Context);
+            var m = SceneObjectOrNull?.Context.Modules.Get<UiModule>();
             if (m is not null) EnsureLayout(m.Font);
             return glyphs;
         }

@@ -5,7 +5,7 @@ namespace Sandbox.Engine.Core;
 
 public sealed partial class Host
 {
-    UiModule? UiModuleOrNull => ctx.GetModule<UiModule>();
+    UiModule? UiModuleOrNull => ctx.Modules.Get<UiModule>();
 
     /// <summary>Injected pointers feeding the UI event system (down, move, up by id).</summary>
     public UiPointerInjector UiPointers => UiModuleOrNull?.Injector ?? throw new InvalidOperationException("The UI module is not loaded");

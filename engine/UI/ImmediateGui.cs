@@ -92,7 +92,7 @@ internal sealed partial class UiModule
 /// </summary>
 public static class ImmediateGui
 {
-    static UiModule? M => UiModule.Of(EngineContext.CurrentOrNull);
+    static UiModule? M => EngineContext.CurrentOrNull?.Modules.Get<UiModule>();
 
     /// <summary>Draws a button; true in the frame a pointer was released inside it after being pressed inside it.</summary>
     public static bool Button(RectF rect, string label) => M?.GuiButton(rect, label) ?? false;

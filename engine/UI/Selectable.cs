@@ -63,7 +63,7 @@ public abstract class Selectable : Component, IPointerEnter, IPointerExit, IPoin
 
     protected internal override void OnEnable()
     {
-        UiModule.Of(Context)?.AddSelectable(this);
+        Context.Modules.Get<UiModule>()?.AddSelectable(this);
         Refresh();
     }
 
@@ -71,7 +71,7 @@ public abstract class Selectable : Component, IPointerEnter, IPointerExit, IPoin
     {
         hovering = pressing = 0;
         if (tinted is not null) { tinted.stateTint = Color.White; tinted = null; }
-        UiModule.Of(Context)?.RemoveSelectable(this);
+        Context.Modules.Get<UiModule>()?.RemoveSelectable(this);
     }
 
     /// <summary>Brings handles, fills and captions in line with the value.</summary>

@@ -11,11 +11,6 @@ namespace Sandbox.Engine.UI;
 /// </summary>
 internal sealed partial class UiModule : EngineModule, IOverlaySource
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.UI, "ui", ctx => new UiModule(ctx));
-#pragma warning restore CA2255
-
     readonly List<Canvas> canvases = new();
     readonly List<UiEventSystem> eventSystems = new();
     readonly List<Selectable> selectables = new();
@@ -27,14 +22,12 @@ internal sealed partial class UiModule : EngineModule, IOverlaySource
 
     public UiModule(EngineContext context) : base(context)
     {
-        context.UiRectType = typeof(UiRect);
+        context.Objects.UiRectType = typeof(UiRect);
         Font = new BitmapFont();
         Sprites = new UiSpriteSet();
         guiList.Name = "ImmediateGui";
         guiList.SortOrder = int.MaxValue;
     }
-
-    public static UiModule? Of(EngineContext? ctx) => ctx?.GetModule<UiModule>();
 
     public BitmapFont Font { get; }
     public UiSpriteSet Sprites { get; }

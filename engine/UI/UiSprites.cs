@@ -85,7 +85,7 @@ public sealed class UiSpriteSet
 /// <summary>The generated UI sprites and font of the running host.</summary>
 public static class UiResources
 {
-    static UiModule M => UiModule.Of(EngineContext.Current) ?? throw new InvalidOperationException("The UI module is not loaded");
+    static UiModule M => EngineContext.Current.Modules.Get<UiModule>() ?? throw new InvalidOperationException("The UI module is not loaded");
 
     public static UiSpriteSet Sprites => M.Sprites;
 

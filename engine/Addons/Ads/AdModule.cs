@@ -14,11 +14,6 @@ namespace Sandbox.Engine.Addons.Ads;
 /// </summary>
 internal sealed class AdModule : EngineModule, IOverlaySource
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Addons, "ads", ctx => new AdModule(ctx));
-#pragma warning restore CA2255
-
     enum InitState { None, Pending, Done, Failed }
 
     readonly record struct Queued(long Frame, AdCallKind Kind, string Id, object? Listener);
@@ -248,7 +243,7 @@ internal sealed class AdModule : EngineModule, IOverlaySource
         // A card with a blocky "AD" mark and a progress bar.
         var card = new RectF(w * 0.25f, h * 0.3f, w * 0.5f, h * 0.4f);
         overlay.AddRect(card, new Color(0.16f, 0.18f, 0.24f, 1f));
-        if (UiModule.Of(Context)?.Font is { } font)
+        if (Context.Modules.Get<UiModule>()?.Font is { } font)
         {
             Text(font, "ADVERTISEMENT", card, 0.62f, MathF.Max(12f, card.Height * 0.12f), new Color(0.95f, 0.95f, 0.97f, 1f));
             Text(font, TestMode ? "test ad - close it at the top right" : "close it at the top right", card, 0.36f,

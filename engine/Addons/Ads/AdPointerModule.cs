@@ -11,11 +11,6 @@ namespace Sandbox.Engine.Addons.Ads;
 /// </summary>
 internal sealed class AdPointerModule : EngineModule
 {
-#pragma warning disable CA2255
-    [System.Runtime.CompilerServices.ModuleInitializer]
-    internal static void RegisterModule() => ModuleRegistry.Register(ModuleOrder.Input + 10, "ads-pointer", ctx => new AdPointerModule(ctx));
-#pragma warning restore CA2255
-
     AdModule? ads;
     bool feedWrapped;
 
@@ -23,17 +18,17 @@ internal sealed class AdPointerModule : EngineModule
 
     public override void InputPoll()
     {
-        ads ??= Context.GetModule<AdModule>();
+        ads ??= Context.Modules.Get<AdModule>();
         if (ads is null) return;
         if (!feedWrapped)
         {
             // The device feed is connected once every module exists; wrap it on the first poll.
             feedWrapped = true;
-            if (UiModule.Of(Context) is { DeviceFeed: { } feed } ui && feed is not BlockingFeed)
+            if (Context.Modules.Get<UiModule>() is { DeviceFeed: { } feed } ui && feed is not BlockingFeed)
                 ui.DeviceFeed = new BlockingFeed(feed, ads);
         }
         if (!ads.IsShowing) return;
-        var input = InputModule.Of(Context);
+        var input = Context.Modules.Get<InputModule>();
         if (input is null) return;
         foreach (var p in input.Pointers)
             if (p.PressedThisFrame && ads.ClickAt(p.PressPosition)) input.ClaimPointerPress(p.Id);

@@ -13,7 +13,7 @@ public static class AdService
     {
         get
         {
-            var m = EngineContext.Current.GetModule<AdModule>();
+            var m = EngineContext.Current.Modules.Get<AdModule>();
             if (m is null) Log.Once("ads:module", LogLevel.Error, "The ad service is not available in this host");
             return m;
         }
@@ -39,5 +39,5 @@ public static class AdService
     /// For the pointer side: a press at a screen position (pixels, origin bottom-left) while an ad is up.
     /// True when the ad took it (the close box closes the ad, elsewhere it counts as a click on the ad).
     /// </summary>
-    internal static bool ClickAt(Vector2 screenPosition) => EngineContext.CurrentOrNull?.GetModule<AdModule>()?.ClickAt(screenPosition) ?? false;
+    internal static bool ClickAt(Vector2 screenPosition) => EngineContext.CurrentOrNull?.Modules.Get<AdModule>()?.ClickAt(screenPosition) ?? false;
 }

@@ -11,8 +11,8 @@ public enum BuildMode { None, Place, Destroy, Edit }
 /// </summary>
 public sealed class BuildingManager : Component
 {
-    public IReadOnlyList<BuildingSocket> Sockets => Context.Building.Sockets;
-    public IReadOnlyList<BuildingPart> Parts => Context.Building.Parts;
+    public IReadOnlyList<BuildingSocket> Sockets => Context.Modules.Get<BuildingModule>()!.Sockets;
+    public IReadOnlyList<BuildingPart> Parts => Context.Modules.Get<BuildingModule>()!.Parts;
 
     public event Action<BuildingPart>? PartPlaced;
 

@@ -62,8 +62,8 @@ public sealed class BuildingPart : Component
         BuildingManager.FindOrCreate().RaisePartPlaced(this);
     }
 
-    protected internal override void OnEnable() => BuildingRegistry.Insert(Context.Building.Parts, this);
-    protected internal override void OnDisable() => Context.Building.Parts.Remove(this);
+    protected internal override void OnEnable() => BuildingModule.Insert(Context.Modules.Get<BuildingModule>()!.Parts, this);
+    protected internal override void OnDisable() => Context.Modules.Get<BuildingModule>()!.Parts.Remove(this);
 
     protected internal override void OnDestroy()
     {

@@ -157,11 +157,11 @@ public sealed class BuildingSocket : Component
         previewSettings = null;
     }
 
-    protected internal override void OnEnable() => BuildingRegistry.Insert(Context.Building.Sockets, this);
+    protected internal override void OnEnable() => BuildingModule.Insert(Context.Modules.Get<BuildingModule>()!.Sockets, this);
 
     protected internal override void OnDisable()
     {
-        Context.Building.Sockets.Remove(this);
+        Context.Modules.Get<BuildingModule>()!.Sockets.Remove(this);
         ClearPreview();
     }
 }

@@ -1,15 +1,3 @@
-using Sandbox.Engine.Addons.Xr;
-
-namespace Sandbox.Engine.Core
-{
-    internal sealed partial class EngineContext
-    {
-        XrRegistry? xr;
-        /// <summary>Head sets and controllers known to this host (none on the desktop).</summary>
-        internal XrRegistry Xr => xr ??= new XrRegistry();
-    }
-}
-
 namespace Sandbox.Engine.Addons.Xr
 {
     using Sandbox.Engine.Core;
@@ -85,17 +73,26 @@ namespace Sandbox.Engine.Addons.Xr
         }
     }
 
+    /// <summary>Head sets and controllers known to one host (none on the desktop); no frame hooks.</summary>
+    internal sealed class XrModule(EngineContext ctx) : EngineModule(ctx)
+    {
+        public XrRegistry Devices { get; } = new();
+    }
+
     /// <summary>XR device queries. The desktop has no devices; tests add some through <see cref="Fake"/>.</summary>
     public static class XrDevices
     {
-        public static XrRegistry Fake => EngineContext.Current.Xr;
+        static XrRegistry Registry => (EngineContext.Current.Modules.Get<XrModule>()
+            ?? throw new InvalidOperationException("The host has no XR module")).Devices;
+
+        public static XrRegistry Fake => Registry;
 
         /// <summary>Fills the list (cleared first) with the devices having every one of the flags.</summary>
         public static void GetDevicesWithCharacteristics(XrCharacteristics flags, List<XrDevice> result)
         {
             if (result is null) { Log.Once("xr:null-list", LogLevel.Warning, "XrDevices.GetDevicesWithCharacteristics needs a list"); return; }
             result.Clear();
-            foreach (var d in EngineContext.Current.Xr.Devices)
+            foreach (var d in Registry.Devices)
                 if ((d.Characteristics & flags) == flags) result.Add(d);
         }
     }

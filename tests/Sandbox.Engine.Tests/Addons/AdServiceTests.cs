@@ -155,7 +155,7 @@ public class AdServiceTests
     public void Placeholder_covers_the_screen_and_its_close_box_skips_the_ad()
     {
         using var host = Host.Headless();
-        var ads = host.ctx.GetModule<AdModule>()!;
+        var ads = host.ctx.Modules.Get<AdModule>()!;
         var j = new Journal();
         Ready(host, j);
         AdService.Fake.ShowDuration = 30f;
@@ -238,7 +238,7 @@ public class AdServiceTests
     {
         using var f = new Sandbox.Engine.Tests.UI.UiFixture();
         var host = f.Host;
-        var ads = host.ctx.GetModule<AdModule>()!;
+        var ads = host.ctx.Modules.Get<AdModule>()!;
         var j = new Journal();
         Ready(host, j);
         AdService.Fake.ShowDuration = 30f;

@@ -286,7 +286,7 @@ public class MixTests
             s.SceneObject.Add<LowPassFilter>().CutoffFrequency = 2000f + i;
             s.PlayOnce(clip, 0.5f);
         }
-        var module = host.ctx.Audio!;
+        var module = host.ctx.Modules.Get<AudioModule>()!;
         var block = new float[2048];
         for (int i = 0; i < 5; i++) { host.Frame(Dt); host.Audio.RenderBlock(block); }
         long before = GC.GetAllocatedBytesForCurrentThread();

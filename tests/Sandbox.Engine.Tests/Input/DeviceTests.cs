@@ -239,7 +239,7 @@ public class DeviceTests
     public void Pointer_states_cover_the_mouse_and_every_touch()
     {
         using var host = NewHost();
-        var input = InputModule.Of(host.ctx)!;
+        var input = host.ctx.Modules.Get<InputModule>()!;
         host.Input.Mouse.MoveTo(new Vector2(20, 30));
         host.Input.Mouse.Click();
         host.Input.Pointers.Tap(5, new Vector2(60, 70));
@@ -274,7 +274,7 @@ public class DeviceTests
     public void Pointer_press_reaches_the_collider_under_it(bool hooked, bool claimed, int expected)
     {
         using var host = NewHost();
-        var input = InputModule.Of(host.ctx)!;
+        var input = host.ctx.Modules.Get<InputModule>()!;
         var target = new SceneObject("crate").Add<Clickable>();
         var rays = new List<Vector2>();
         if (hooked)
@@ -297,7 +297,7 @@ public class DeviceTests
     {
         public override void InputPoll()
         {
-            var input = InputModule.Of(Context)!;
+            var input = Context.Modules.Get<InputModule>()!;
             foreach (var p in input.Pointers) input.ClaimPointerPress(p.Id);
         }
     }
@@ -314,7 +314,7 @@ public class PointerPressPositionTests
         host.Input.Mouse.Press(MouseButton.Left);
         host.Input.Mouse.MoveTo(new Vector2(40, 10));
         host.Frame();
-        var mouse = InputModule.Of(host.ctx)!.Pointers[0];
+        var mouse = host.ctx.Modules.Get<InputModule>()!.Pointers[0];
         Assert.Equal(new Vector2(10, 10), mouse.PressPosition);
         Assert.Equal(new Vector2(40, 10), mouse.Position);
     }

@@ -45,7 +45,7 @@ internal sealed class InputRig : IDisposable
 
     public VirtualInput Input => Host.Input;
     public GameAction this[string name] => Asset.FindAction(name, true)!;
-    internal InputModule Module => InputModule.Of(Host.ctx)!;
+    internal InputModule Module => Host.ctx.Modules.Get<InputModule>()!;
 
     /// <summary>Logs "Name:Phase" for every phase change of the action.</summary>
     public GameAction Watch(string name)

@@ -110,7 +110,7 @@ public class NavAgentTests
         Area(new Vector3(0, 0, 5), new Vector3(4, 4, 14), cell: 0.5f);   // north arm
         Area(new Vector3(5, 0, 10), new Vector3(14, 4, 4), cell: 0.5f);  // east arm along the top
         var agent = Agent(new Vector3(0, 0, -1), updatePosition: false);
-        var nav = host.ctx.GetModule<NavigationModule>()!;
+        var nav = host.ctx.Modules.Get<NavigationModule>()!;
         Assert.True(agent.SetDestination(new Vector3(10, 0, 10)));
         Assert.True(agent.Corners.Count >= 2);
         var from = new Vector2(0, -1);

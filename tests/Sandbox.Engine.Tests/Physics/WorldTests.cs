@@ -43,7 +43,7 @@ public class WorldTests
         for (int i = 0; i < 20; i++) Box(new Vector3(i % 5 * 1.5f, 0.5f + i / 5 * 1.01f, 0)).Interpolation = BodyInterpolation.Interpolate;
         // Settle first: the solver grows its own pools while contacts first form.
         host.FrameWithSteps(100);
-        var m = PhysicsModule.Of(host.ctx)!;
+        var m = host.ctx.Modules.Get<PhysicsModule>()!;
         float dt = Step;
         // Module hooks as the host calls them (the host's own frame bookkeeping is not measured here).
         for (int i = 0; i < 5; i++) { m.SyncIn(); m.PreStep(dt); m.WorldStep(dt); m.SyncOut(); }
@@ -87,7 +87,7 @@ public class WorldTests
         car.SceneObject.Layer = 8;
         var ground = Ground();
         ground.SceneObject.Layer = 0;
-        var m = PhysicsModule.Of(host.ctx)!;
+        var m = host.ctx.Modules.Get<PhysicsModule>()!;
         Assert.True(m.CastRayFrom(8, car, new Vector3(0, 2, 0), -Vector3.UnitY, 5f, out var hit));
         Assert.Equal(ground, hit.Collider);
         Assert.True(m.SphereCastFrom(8, car, new Vector3(0, 2, 0), 0.2f, -Vector3.UnitY, 5f, out hit));

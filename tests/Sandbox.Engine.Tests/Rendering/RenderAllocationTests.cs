@@ -32,7 +32,7 @@ public class RenderAllocationTests
         ps.Emission.RateOverTime = 0;
         ps.Renderer.SharedMaterial = new Material(Shaders.Additive);
         ps.Emit(300);
-        var module = RenderModule.Of(host.ctx)!;
+        var module = host.ctx.Modules.Get<RenderModule>()!;
         host.Frames(3);
         host.MakeCurrent();
 

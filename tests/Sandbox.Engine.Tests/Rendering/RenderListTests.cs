@@ -250,7 +250,7 @@ public class RenderListTests
     public void Overlays_of_every_overlay_source_follow_the_views()
     {
         using var host = Host.Headless();
-        var src = host.ctx.AddModule(new OverlayModule(host.ctx));
+        var src = host.ctx.Modules.Add(new OverlayModule(host.ctx));
         src.List.AddRect(new RectF(10, 10, 50, 20), Color.White);
         host.Frame();
         var frame = host.Render.LastFrame!;

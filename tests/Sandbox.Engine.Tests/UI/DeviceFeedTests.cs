@@ -34,7 +34,7 @@ public class DeviceFeedTests
     {
         using var f = new UiFixture();
         var feed = new FrameStateFeed();
-        var ui = UiModule.Of(EngineContext.Current)!;
+        var ui = EngineContext.Current.Modules.Get<UiModule>()!;
         ui.DeviceFeed = feed;
         var claimed = new List<int>();
         ui.PressTaken = claimed.Add;

@@ -148,7 +148,7 @@ public class LayoutTests
         var child = (UiRect)SceneObject.CreateUi("child", panel.Transform).Transform;
         child.AnchorMin = Vector2.Zero; child.AnchorMax = Vector2.One; child.SizeDelta = new Vector2(-10, -10);
 
-        var copy = EngineContext.Current.CloneHierarchy(panel, f.CanvasObject.Transform, null, null, true, new CloneMap());
+        var copy = EngineContext.Current.Objects.CloneHierarchy(panel, f.CanvasObject.Transform, null, null, true, new CloneMap());
         var cr = (UiRect)copy.Transform;
         V.Near(new RectF(30, 40, 200, 100), cr.ScreenBounds);
         V.Near(new RectF(35, 45, 190, 90), ((UiRect)cr.GetChild(0)).ScreenBounds);

@@ -55,7 +55,7 @@ public class RoutingTests
         f.Host.Frame();
         Assert.Contains($"{expected}:Down", f.Events);
         Assert.DoesNotContain(f.Events, e => e.EndsWith(":Down") && !e.StartsWith(expected + ":"));
-        Assert.True(UiModule.Of(EngineContext.Current)!.PressTakenThisFrame(0));
+        Assert.True(EngineContext.Current.Modules.Get<UiModule>()!.PressTakenThisFrame(0));
     }
 
     [Fact]
@@ -65,7 +65,7 @@ public class RoutingTests
         f.Element("a", new Vector2(100, 100), new Vector2(50, 50));
         f.Host.UiPointers.Down(3, new Vector2(700, 500));
         f.Host.Frame();
-        var ui = UiModule.Of(EngineContext.Current)!;
+        var ui = EngineContext.Current.Modules.Get<UiModule>()!;
         Assert.False(ui.PressTakenThisFrame(3));
         Assert.False(ui.IsPointerOverUi(3));
         f.Host.UiPointers.Move(3, new Vector2(100, 100));

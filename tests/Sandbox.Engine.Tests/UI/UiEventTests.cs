@@ -26,7 +26,7 @@ public class UiEventTests
         e.AddPersistent(t, "Take");
         e.AddPersistent(t, "Say", "hi");
         e.AddPersistent(gone, "Ping");
-        EngineContext.Current.DestroyNow(gone.SceneObject);
+        EngineContext.Current.Objects.DestroyNow(gone.SceneObject);
         e.Invoke(7);
         Assert.Equal(new[] { "int 7", "say hi", "listener 7" }, t.Calls);
         Assert.Empty(gone.Calls);
@@ -64,7 +64,7 @@ public class UiEventTests
         o.Add<PointerEventTrigger>().Add(PointerEventType.PointerDown).Callback.AddPersistent(target, "Say", "down");
         int runtime = 0;
         b.OnClick.AddListener(() => runtime++);
-        var copy = EngineContext.Current.CloneHierarchy(o, f.CanvasObject.Transform, null, null, true, new CloneMap());
+        var copy = EngineContext.Current.Objects.CloneHierarchy(o, f.CanvasObject.Transform, null, null, true, new CloneMap());
         var cb = copy.Get<PushButton>()!;
         Assert.Equal(0, cb.OnClick.ListenerCount);
         cb.OnClick.Invoke();

@@ -1,21 +1,9 @@
-using Sandbox.Engine.Addons.Building;
-
-namespace Sandbox.Engine.Core
-{
-    internal sealed partial class EngineContext
-    {
-        BuildingRegistry? building;
-        /// <summary>Sockets and parts that are enabled in this host.</summary>
-        internal BuildingRegistry Building => building ??= new BuildingRegistry();
-    }
-}
-
 namespace Sandbox.Engine.Addons.Building
 {
     using Sandbox.Engine.Core;
 
-    /// <summary>Enabled sockets and parts of one host, in creation order.</summary>
-    internal sealed class BuildingRegistry
+    /// <summary>Enabled sockets and parts of one host, in creation order; no frame hooks.</summary>
+    internal sealed class BuildingModule(EngineContext ctx) : EngineModule(ctx)
     {
         public readonly List<BuildingSocket> Sockets = new();
         public readonly List<BuildingPart> Parts = new();

@@ -1,17 +1,17 @@
+using System.Numerics;
+
 namespace Sandbox.Engine.Core;
 
-/// <summary>Object registry, activation batches, start flush, phase lists and destruction.</summary>
-internal sealed partial class EngineContext
+/// <summary>
+/// The objects of one host and their lifecycle: registration, activation batches (scene builds and clones
+/// are two-phase), the per-callback behaviour lists, start flush, finds, cloning and destruction.
+/// </summary>
+internal sealed class ObjectRegistry(EngineContext ctx)
 {
+    /// <summary>Bumped on every transform change; modules compare it to skip unchanged frames.</summary>
     public long TransformStamp;
-    public int ScreenWidth = 1280, ScreenHeight = 720;
+    /// <summary>Transform type of UI objects, set by the UI module.</summary>
     public Type? UiRectType;
-
-    Scene? activeScene;
-    Scene? persistentScene;
-    public Scene ActiveScene => activeScene ??= new Scene(this, "", -1);
-    public Scene PersistentScene => persistentScene ??= new Scene(this, "Persistent", -2);
-    internal void SetActiveScene(Scene s) => activeScene = s;
 
     // Components of live (non-template) objects, in creation order. Destroyed ones are compacted lazily.
     readonly List<Component> allComponents = new();
@@ -28,11 +28,6 @@ internal sealed partial class EngineContext
     readonly List<Behaviour> pendingStart = new();
     readonly List<Behaviour> startScratch = new();
 
-    public Routines Routines => routines ??= new Routines(this);
-    Routines? routines;
-    public TimedCalls Timed => timed ??= new TimedCalls(this);
-    TimedCalls? timed;
-
     public void RegisterNewObject(SceneObject o)
     {
         if (BuildingTemplate is not null)
@@ -40,8 +35,9 @@ internal sealed partial class EngineContext
             o.template = BuildingTemplate;
             return;
         }
-        o.scene = ActiveScene;
-        ActiveScene.AddRoot(o);
+        var active = ctx.Scenes.Active;
+        o.scene = active;
+        active.AddRoot(o);
         allComponents.Add(o.Transform);
         o.activeInHierarchy = true;
         if (holdDepth > 0) { heldRoots.Add(o); o.activeInHierarchy = false; return; }
@@ -50,11 +46,11 @@ internal sealed partial class EngineContext
 
     public Component AddComponent(SceneObject o, Type type)
     {
-        if (!o.IsAlive) { LogWarning($"Add {type.Name} on destroyed '{o.Name}' ignored"); return (Component)Activator.CreateInstance(type)!; }
-        if (typeof(Transform).IsAssignableFrom(type)) { LogError($"'{o.Name}' already has a transform"); return o.Transform; }
+        if (!o.IsAlive) { ctx.LogWarning($"Add {type.Name} on destroyed '{o.Name}' ignored"); return (Component)Activator.CreateInstance(type)!; }
+        if (typeof(Transform).IsAssignableFrom(type)) { ctx.LogError($"'{o.Name}' already has a transform"); return o.Transform; }
         if (IsSingleKind(type, out var kind))
             foreach (var c in o.components)
-                if (c.IsAlive && kind.IsInstanceOfType(c)) { LogError($"'{o.Name}' already has a {kind.Name}"); return c; }
+                if (c.IsAlive && kind.IsInstanceOfType(c)) { ctx.LogError($"'{o.Name}' already has a {kind.Name}"); return c; }
         var comp = (Component)Activator.CreateInstance(type)!;
         comp.AttachTo(o);
         o.components.Add(comp);
@@ -178,7 +174,7 @@ internal sealed partial class EngineContext
         foreach (var c in o.components.ToArray())
         {
             DeactivateComponent(c);
-            if (c is Behaviour b) Routines.StopAll(b);
+            if (c is Behaviour b) ctx.Routines.StopAll(b);
         }
         foreach (var ch in o.Transform.children.ToArray()) DeactivateTree(ch.SceneObject);
         o.activeInHierarchy = false;
@@ -207,7 +203,7 @@ internal sealed partial class EngineContext
         }
         else if (!o.IsTemplate)
         {
-            var s = o.scene ?? ActiveScene;
+            var s = o.scene ?? ctx.Scenes.Active;
             SetSceneRecursive(o, s);
             s.AddRoot(o);
         }
@@ -249,7 +245,7 @@ internal sealed partial class EngineContext
         }
         catch (Exception e)
         {
-            LogError($"{c.SceneObjectOrNull?.Name}.{c.GetType().Name}.On{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            ctx.LogError($"{c.SceneObjectOrNull?.Name}.{c.GetType().Name}.On{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 
@@ -298,6 +294,101 @@ internal sealed partial class EngineContext
         }
     }
 
+    // ---- templates and cloning ----
+
+    public void DetachIntoTemplate(SceneObject root, Template t)
+    {
+        if (!root.IsTemplate)
+        {
+            DeactivateTree(root);
+            root.scene?.RemoveRoot(root);
+        }
+        MarkTemplate(root, t);
+    }
+
+    static void MarkTemplate(SceneObject o, Template t)
+    {
+        o.template = t;
+        o.scene = null;
+        o.activeInHierarchy = false;
+        foreach (var c in o.Transform.children) MarkTemplate(c.SceneObject, t);
+    }
+
+    /// <summary>Copies a hierarchy into the active scene; callbacks run after the whole copy exists.</summary>
+    public SceneObject CloneHierarchy(SceneObject original, Transform? parent, Vector3? position, Quaternion? rotation, bool keepLocal, CloneMap map)
+    {
+        Hold();
+        SceneObject copy;
+        try
+        {
+            var originals = new List<SceneObject>();
+            copy = CopyObjects(original, null, map, originals, true);
+            foreach (var o in originals)
+            {
+                var c = (SceneObject)map.map[o];
+                for (int i = 0; i < o.components.Count; i++)
+                {
+                    var sc = o.components[i];
+                    if (!sc.IsAlive || !map.map.TryGetValue(sc, out var dcObj)) continue;
+                    var dc = (Component)dcObj;
+                    if (sc is Transform st) ((Transform)dc).CopyLocalFrom(st);
+                    Cloner.CopyEditorFields(sc, dc, map);
+                    try { dc.CopySettingsFrom(sc, map); }
+                    catch (Exception e) { ctx.LogWarning($"Cloning settings of {sc.GetType().Name}: {e.Message}"); }
+                }
+                _ = c;
+            }
+            // Placement of the copy's root.
+            Vector3 worldPos = original.Transform.Position;
+            Quaternion worldRot = original.Transform.Rotation;
+            if (original.IsTemplate && original.Transform.Parent is null)
+            {
+                worldPos = original.Transform.LocalPosition;
+                worldRot = original.Transform.LocalRotation;
+            }
+            if (parent is not null)
+            {
+                copy.Transform.SetParent(parent, false);
+                if (position.HasValue) copy.Transform.SetPositionAndRotation(position.Value, rotation ?? Quaternion.Identity);
+                else if (!keepLocal) copy.Transform.SetPositionAndRotation(worldPos, worldRot);
+            }
+            else if (position.HasValue) copy.Transform.SetPositionAndRotation(position.Value, rotation ?? Quaternion.Identity);
+            else
+            {
+                copy.Transform.SetPositionAndRotation(worldPos, worldRot);
+                copy.Transform.LocalScale = original.Transform.LossyScale;
+            }
+        }
+        finally { Release(); }
+        return copy;
+    }
+
+    SceneObject CopyObjects(SceneObject src, SceneObject? dstParent, CloneMap map, List<SceneObject> originals, bool isRoot)
+    {
+        var o = new SceneObject(isRoot ? src.Name + "(Clone)" : src.Name, src.Transform.GetType(), ctx);
+        o.activeSelf = src.activeSelf;
+        o.Tag = src.Tag;
+        o.Layer = src.Layer;
+        o.Hidden = src.Hidden;
+        map.map[src] = o;
+        map.map[src.Transform] = o.Transform;
+        originals.Add(src);
+        if (dstParent is not null) Reparent(o.Transform, dstParent.Transform);
+        foreach (var c in src.components)
+        {
+            if (c is Transform || !c.IsAlive) continue;
+            var copy = (Component)Activator.CreateInstance(c.GetType())!;
+            copy.AttachTo(o);
+            o.components.Add(copy);
+            allComponents.Add(copy);
+            // Enabled is a setting of the component, not run-time state.
+            if (!c.EnabledFlag) copy.Enabled = false;
+            map.map[c] = copy;
+        }
+        foreach (var child in src.Transform.children) CopyObjects(child.SceneObject, o, map, originals, false);
+        return o;
+    }
+
     // ---- finds ----
 
     public T? FindFirst<T>(bool includeInactive) where T : class
@@ -343,13 +434,13 @@ internal sealed partial class EngineContext
     public void RequestDestroy(EngineObject obj, float delay)
     {
         if (!obj.IsAlive) return;
-        if (obj is Transform) { LogError($"Destroying the transform of '{obj.Name}' is not allowed; destroy the object"); return; }
-        double due = Time.NowDouble + Math.Max(0f, float.IsNaN(delay) ? 0f : delay);
+        if (obj is Transform) { ctx.LogError($"Destroying the transform of '{obj.Name}' is not allowed; destroy the object"); return; }
+        double due = ctx.Time.NowDouble + Math.Max(0f, float.IsNaN(delay) ? 0f : delay);
         for (int i = 0; i < destroyQueue.Count; i++)
             if (destroyQueue[i].Target == obj)
             {
                 if (due < destroyQueue[i].Due) destroyQueue[i] = destroyQueue[i] with { Due = due };
-                if (due <= Time.NowDouble) MarkPending(obj);
+                if (due <= ctx.Time.NowDouble) MarkPending(obj);
                 return;
             }
         destroyQueue.Add(new DestroyRequest(obj, due, ++destroySeq));
@@ -371,7 +462,7 @@ internal sealed partial class EngineContext
 
     public bool HasDueDestroys()
     {
-        foreach (var r in destroyQueue) if (r.Due <= Time.now + 1e-9) return true;
+        foreach (var r in destroyQueue) if (r.Due <= ctx.Time.now + 1e-9) return true;
         return false;
     }
 
@@ -382,7 +473,7 @@ internal sealed partial class EngineContext
         {
             int idx = -1;
             for (int i = 0; i < destroyQueue.Count; i++)
-                if (destroyQueue[i].Due <= Time.now + 1e-9) { idx = i; break; }
+                if (destroyQueue[i].Due <= ctx.Time.now + 1e-9) { idx = i; break; }
             if (idx < 0) break;
             var req = destroyQueue[idx];
             destroyQueue.RemoveAt(idx);
@@ -394,7 +485,7 @@ internal sealed partial class EngineContext
     public void DestroyNow(EngineObject obj)
     {
         if (!obj.IsAlive) return;
-        if (obj is Transform) { LogError($"Destroying the transform of '{obj.Name}' is not allowed"); return; }
+        if (obj is Transform) { ctx.LogError($"Destroying the transform of '{obj.Name}' is not allowed"); return; }
         if (InBatch || holdDepth > 0) { RequestDestroy(obj, 0); return; }
         for (int i = destroyQueue.Count - 1; i >= 0; i--) if (destroyQueue[i].Target == obj) destroyQueue.RemoveAt(i);
         DestroyImmediate(obj);
@@ -410,7 +501,7 @@ internal sealed partial class EngineContext
             default:
                 obj.IsDestroyPending = false;
                 obj.IsAlive = false;
-                try { obj.OnAssetDestroyed(); } catch (Exception e) { LogError($"Freeing '{obj.Name}': {e.Message}"); }
+                try { obj.OnAssetDestroyed(); } catch (Exception e) { ctx.LogError($"Freeing '{obj.Name}': {e.Message}"); }
                 break;
         }
     }
@@ -425,7 +516,7 @@ internal sealed partial class EngineContext
             foreach (var c in o.components.ToArray())
             {
                 DeactivateComponent(c);
-                if (c is Behaviour b) { Routines.StopAll(b); Timed.CancelAll(b); }
+                if (c is Behaviour b) { ctx.Routines.StopAll(b); ctx.Timed.CancelAll(b); }
             }
         foreach (var o in list)
             foreach (var c in o.components.ToArray())
@@ -471,7 +562,7 @@ internal sealed partial class EngineContext
         var o = c.SceneObject;
         c.IsDestroyPending = true;
         DeactivateComponent(c);
-        if (c is Behaviour b) { Routines.StopAll(b); Timed.CancelAll(b); }
+        if (c is Behaviour b) { ctx.Routines.StopAll(b); ctx.Timed.CancelAll(b); }
         if (c.created)
         {
             c.created = false;
@@ -491,7 +582,7 @@ internal sealed partial class EngineContext
         // the scene is empty, so nothing survives the switch outside every scene.
         for (int pass = 0; pass < 8 && s.roots.Count > 0; pass++)
             foreach (var r in s.roots.ToArray()) if (r.IsAlive) DestroyObject(r);
-        if (s.roots.Count > 0) LogWarning($"Objects kept being created while '{s.Name}' was torn down; {s.roots.Count} left");
+        if (s.roots.Count > 0) ctx.LogWarning($"Objects kept being created while '{s.Name}' was torn down; {s.roots.Count} left");
         for (int i = destroyQueue.Count - 1; i >= 0; i--)
             if (!destroyQueue[i].Target.IsAlive) destroyQueue.RemoveAt(i);
         CompactComponents();
@@ -500,8 +591,8 @@ internal sealed partial class EngineContext
     /// <summary>Everything, at host dispose or quit.</summary>
     public void DestroyAll()
     {
-        DestroyScene(ActiveScene);
-        DestroyScene(PersistentScene);
+        DestroyScene(ctx.Scenes.Active);
+        DestroyScene(ctx.Scenes.Persistent);
         destroyQueue.Clear();
     }
 }
