@@ -43,8 +43,8 @@ public sealed class CarBodyShape
     public required Vector2[] CabinProfile { get; init; }
 
     /// <summary>Superellipse exponents of the plan view's ends: lower is rounder.</summary>
-    public float NoseRoundness { get; init; } = 3.2f;
-    public float TailRoundness { get; init; } = 4.5f;
+    public float NoseRoundness { get; init; } = 5f;
+    public float TailRoundness { get; init; } = 6f;
     /// <summary>Cabin width at the belt line and at the roof, as fractions of the body width.</summary>
     public float CabinWidthAtBelt { get; init; } = 0.94f;
     public float CabinWidthAtRoof { get; init; } = 0.76f;
@@ -93,7 +93,7 @@ public sealed class CarBodyShape
         ],
         CabinProfile =
         [
-            new(0.9f, 0.75f), new(0.85f, 0.9f), new(0.05f, 1.41f), new(-0.4f, 1.45f), new(-0.8f, 1.42f),
+            new(0.9f, 0.75f), new(0.85f, 0.9f), new(0.05f, 1.38f), new(-0.4f, 1.42f), new(-0.8f, 1.39f),
             new(-1.35f, 0.96f), new(-1.4f, 0.75f),
         ],
         BeltHeight = 0.92f, RoofHeight = 1.45f,
@@ -118,11 +118,11 @@ public sealed class CarBodyShape
         ],
         CabinProfile =
         [
-            new(0.95f, 0.75f), new(0.9f, 0.88f), new(0.15f, 1.41f), new(-0.6f, 1.45f), new(-1.6f, 1.41f),
+            new(0.95f, 0.75f), new(0.9f, 0.88f), new(0.15f, 1.38f), new(-0.6f, 1.42f), new(-1.6f, 1.38f),
             new(-1.9f, 0.95f), new(-1.93f, 0.75f),
         ],
         BeltHeight = 0.9f, RoofHeight = 1.45f,
-        NoseRoundness = 2.8f, TailRoundness = 4f,
+        NoseRoundness = 4.5f, TailRoundness = 6f,
         FrontDoorZ = 0.92f, DoorSplitZ = -0.35f, RearDoorEndZ = -0.35f, SillHeight = 0.28f,
         FrontBumperTop = 0.48f, RearBumperTop = 0.5f,
         Lid = CarLidKind.Hatch,
@@ -147,17 +147,17 @@ public sealed class CarBodyShape
         ],
         CabinProfile =
         [
-            new(1.35f, 1.0f), new(1.3f, 1.15f), new(0.6f, 1.76f), new(0.2f, 1.8f), new(-0.22f, 1.78f),
+            new(1.35f, 1.0f), new(1.3f, 1.15f), new(0.6f, 1.73f), new(0.2f, 1.77f), new(-0.22f, 1.75f),
             new(-0.3f, 1.16f), new(-0.32f, 1.0f),
         ],
         BeltHeight = 1.16f, RoofHeight = 1.8f,
-        NoseRoundness = 5f, TailRoundness = 8f,
+        NoseRoundness = 7f, TailRoundness = 10f,
         CabinWidthAtBelt = 0.95f, CabinWidthAtRoof = 0.82f,
         FrontDoorZ = 1.28f, DoorSplitZ = -0.2f, RearDoorEndZ = -0.2f, SillHeight = 0.42f,
         FrontBumperTop = 0.68f, RearBumperTop = 0.66f,
         Lid = CarLidKind.Tailgate,
         HasBed = true, BedFrontZ = -0.36f, BedFloor = 0.78f,
-        HeadlightHeight = 0.92f, TailLightHeight = 0.95f,
+        HeadlightHeight = 0.82f, TailLightHeight = 0.95f,
         CellSize = 0.11f,
     };
 }

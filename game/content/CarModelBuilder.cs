@@ -335,7 +335,7 @@ public static class CarModelBuilder
         (string L, string R, float In, float Y, Vector2 Size, bool Front, Color Colour)[] lamps =
         [
             (Texts.HeadlightLeft, Texts.HeadlightRight, 0.32f, head, new(0.32f, 0.11f), true, white),
-            (Texts.IndicatorFrontLeft, Texts.IndicatorFrontRight, 0.11f, head, new(0.09f, 0.08f), true, amber),
+            (Texts.IndicatorFrontLeft, Texts.IndicatorFrontRight, 0.12f, head, new(0.09f, 0.08f), true, amber),
             (Texts.TailLightLeft, Texts.TailLightRight, 0.2f, tail, new(0.22f, 0.1f), false, red),
             (Texts.BrakeLightLeft, Texts.BrakeLightRight, 0.42f, tail, new(0.16f, 0.08f), false, brake),
             (Texts.IndicatorRearLeft, Texts.IndicatorRearRight, 0.18f, tail - 0.11f, new(0.16f, 0.06f), false, amber),
@@ -346,14 +346,14 @@ public static class CarModelBuilder
             {
                 float x = (side == 0 ? -1f : 1f) * (hw - lamp.In);
                 var origin = new Vector3(x, lamp.Y, lamp.Front ? field.FrontZ + 0.6f : field.TailZ - 0.6f);
-                var hit = field.Raycast(origin, lamp.Front ? -Vector3.UnitZ : Vector3.UnitZ, 1.5f);
+                var hit = field.Raycast(origin, lamp.Front ? -Vector3.UnitZ : Vector3.UnitZ, 0.6f + field.FrontZ - field.TailZ);
                 if (hit is null) continue;
                 var n = field.Gradient(hit.Value);
                 parts.Add(LampPart(side == 0 ? lamp.L : lamp.R, hit.Value, n, lamp.Size, lamp.Colour));
             }
     }
 
-    // A thin flat box lying on the surface, half sunk into it.
+    // A thin flat box centred on the surface, half sunk into it.
     static CarPartMesh LampPart(string name, Vector3 at, Vector3 normal, Vector2 size, Color colour)
     {
         var right = Vec.NormalizeOrZero(Vector3.Cross(Vector3.UnitY, normal));
@@ -361,6 +361,6 @@ public static class CarModelBuilder
         var up = Vector3.Cross(normal, right);
         var data = new MeshData();
         data.Box(Vector3.Zero, right, up, normal, new Vector3(size.X * 0.5f, size.Y * 0.5f, 0.015f));
-        return new CarPartMesh(name, CarPartKind.Lamp, data.ToMesh(name), at + normal * 0.004f, colour);
+        return new CarPartMesh(name, CarPartKind.Lamp, data.ToMesh(name), at, colour);
     }
 }

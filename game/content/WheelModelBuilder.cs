@@ -64,10 +64,10 @@ public static class WheelModelBuilder
             float a = MathF.PI * 0.5f * i / 4f;
             outer.Add(new Vector2(radius - c + c * MathF.Sin(a), hw - c + c * MathF.Cos(a)));
         }
-        for (int i = 1; i <= 3; i++) outer.Add(new Vector2(radius, (hw - c) * (1f - 2f * i / 4f)));
-        int n = outer.Count;
-        for (int i = n - 1; i >= 0; i--) outer.Add(new Vector2(outer[i].X, -outer[i].Y));
-        outer.RemoveAt(n); // the middle point of the tread is not doubled
+        outer.Add(new Vector2(radius, (hw - c) * 0.5f));
+        outer.Add(new Vector2(radius, 0f));
+        // The other half mirrored, without doubling the middle of the tread.
+        for (int i = outer.Count - 2; i >= 0; i--) outer.Add(new Vector2(outer[i].X, -outer[i].Y));
         var data = new MeshData();
         LatheSmooth(data, outer, new Vector2((radius + rin) * 0.5f, 0f), segments);
         // The band the tyre sits on, facing the axle, and a dark disc behind the spokes.
