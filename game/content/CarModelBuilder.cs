@@ -140,7 +140,7 @@ public static class CarModelBuilder
                     var cellMin = Pos(x, y, z);
                     var p = cellMin + sum / count * h;
                     // Onto the surface, but never out of the cell, so the quads keep their shape.
-                    for (int it = 0; it < 4; it++)
+                    for (int it = 0; it < 2; it++)
                     {
                         float d = field.Distance(p);
                         p -= field.Gradient(p) * d;
