@@ -70,6 +70,37 @@ public static class Texts
     public const string HoodCameraMount = "Hood Camera";
     public const string WheelCameraMount = "Wheel Camera";
 
+    // ---- car models: body shapes, body parts, lamps and wheel parts ----
+    public const string ShapeSedan = "Sedan";
+    public const string ShapeHatchback = "Hatchback";
+    public const string ShapePickup = "Pickup";
+    public const string CarModel = "Car Model";
+    public const string CarGlass = "Glass";
+    public const string CarHood = "Hood";
+    public const string DoorFrontLeft = "Door FL";
+    public const string DoorFrontRight = "Door FR";
+    public const string DoorRearLeft = "Door RL";
+    public const string DoorRearRight = "Door RR";
+    public const string CarTrunkLid = "Trunk Lid";
+    public const string CarHatch = "Hatch";
+    public const string CarTailgate = "Tailgate";
+    public const string BumperFront = "Bumper Front";
+    public const string BumperRear = "Bumper Rear";
+    public const string HeadlightLeft = "Headlight L";
+    public const string HeadlightRight = "Headlight R";
+    public const string TailLightLeft = "Tail Light L";
+    public const string TailLightRight = "Tail Light R";
+    public const string BrakeLightLeft = "Brake Light L";
+    public const string BrakeLightRight = "Brake Light R";
+    public const string IndicatorFrontLeft = "Indicator FL";
+    public const string IndicatorFrontRight = "Indicator FR";
+    public const string IndicatorRearLeft = "Indicator RL";
+    public const string IndicatorRearRight = "Indicator RR";
+    public const string ReverseLightLeft = "Reverse Light L";
+    public const string ReverseLightRight = "Reverse Light R";
+    public const string WheelTyre = "Tyre";
+    public const string WheelRim = "Rim";
+
     // ---- vehicle camera rig ----
     public const string VehicleCameraRoot = "Vehicle Camera";
     public const string VehicleCameraPivot = "Pivot";

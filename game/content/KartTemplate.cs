@@ -39,7 +39,8 @@ public static class KartTemplate
         var seat = new Material(Shaders.Lit) { Color = new Color(0.08f, 0.08f, 0.09f) };
         var suit = new Material(Shaders.Lit) { Color = new Color(0.15f, 0.3f, 0.8f) };
         var helmet = new Material(Shaders.Lit) { Color = new Color(0.95f, 0.8f, 0.15f) };
-        var tyre = new Material(Shaders.Lit) { Color = new Color(0.1f, 0.1f, 0.1f) };
+        var tyre = WheelModelBuilder.TyreMaterial();
+        var rim = WheelModelBuilder.RimMaterial();
 
         var rb = root.Add<RigidBody>();
         rb.Mass = Mass;
@@ -102,7 +103,7 @@ public static class KartTemplate
 
         var layout = new WheelLayout(WheelRadius, WheelWidth, TrackHalfWidth, AxleOffset,
             SuspensionDistance: 0.08f, Spring: 12000f, Damping: 1800f, Mass: Mass / 25f);
-        foreach (var wheel in AddWheels(root, controller, initial, layout, tyre))
+        foreach (var wheel in AddWheels(root, controller, initial, layout, tyre, rim))
         {
             wheel.ackermanWheelBase = AxleOffset * 2f;
             wheel.ackermanTrackWidth = TrackHalfWidth * 2f;

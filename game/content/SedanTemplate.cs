@@ -34,9 +34,8 @@ public static class SedanTemplate
     static void BuildInto(SceneObject root, VHX_InitialSettings initial)
     {
         root.Layer = VehicleContent.VehicleLayerIndex;
-        var paint = new Material(Shaders.Lit) { Color = new Color(0.72f, 0.1f, 0.12f) };
-        var glass = new Material(Shaders.Lit) { Color = new Color(0.16f, 0.2f, 0.26f) };
-        var tyre = new Material(Shaders.Lit) { Color = new Color(0.1f, 0.1f, 0.1f) };
+        var tyre = WheelModelBuilder.TyreMaterial();
+        var rim = WheelModelBuilder.RimMaterial();
 
         var rb = root.Add<RigidBody>();
         rb.Mass = initial.mass;
@@ -47,13 +46,12 @@ public static class SedanTemplate
 
         var bodyObject = Child(root, Texts.SedanBody, new Vector3(0f, 0.6f, 0f));
         var bodySize = new Vector3(1.8f, 0.62f, 4.4f);
-        AddMesh(bodyObject, MeshBuilder.Box(bodySize), paint);
         bodyObject.Add<BoxCollider>().Size = bodySize;
 
         var cabin = Child(root, Texts.SedanCabin, new Vector3(0f, 1.16f, -0.2f));
         var cabinSize = new Vector3(1.6f, 0.5f, 2.3f);
-        AddMesh(cabin, MeshBuilder.Box(cabinSize), glass);
         cabin.Add<BoxCollider>().Size = cabinSize;
+        CarModelBuilder.Build(CarBodyShape.Sedan, root);
 
         var com = Child(root, Texts.SedanCom, new Vector3(0f, 0.45f, 0.05f));
 
@@ -69,6 +67,6 @@ public static class SedanTemplate
 
         var wheels = new WheelLayout(initial.wheelRadius, WheelWidth, TrackHalfWidth, AxleOffset,
             initial.suspensionDistance, initial.suspensionSpring, initial.suspensionDamping, initial.mass / 25f);
-        VehicleBuilder.AddWheels(root, controller, initial, wheels, tyre);
+        VehicleBuilder.AddWheels(root, controller, initial, wheels, tyre, rim);
     }
 }

@@ -33,11 +33,11 @@ static class VehicleBuilder
     /// <paramref name="controller"/>. The root sits at ground level when the vehicle rests on its wheels.
     /// </summary>
     public static VHX_WheelCollider[] AddWheels(SceneObject root, VHX_CarController controller, VHX_InitialSettings initial,
-        in WheelLayout layout, Material tyre)
+        in WheelLayout layout, Material tyre, Material rim)
     {
         var models = Child(root, Texts.WheelModels, Vector3.Zero);
         var colliders = Child(root, Texts.WheelColliders, Vector3.Zero);
-        var wheelMesh = MeshBuilder.Cylinder(layout.Radius, layout.Width, 20, 0);
+        var wheelMeshes = WheelModelBuilder.BuildMeshes(layout.Radius, layout.Width);
         // Resting compression is half the travel, so the wheel tops sit that far above the wheel centres.
         float wheelTop = layout.Radius + layout.SuspensionDistance * 0.5f;
         float x = layout.TrackHalfWidth, z = layout.AxleOffset;
@@ -55,7 +55,7 @@ static class VehicleBuilder
         {
             var (name, wx, wz) = wheels[i];
             var model = Child(models, name, new Vector3(wx, layout.Radius, wz));
-            AddMesh(model, wheelMesh, tyre);
+            WheelModelBuilder.Attach(model, wheelMeshes, wx < 0f, tyre, rim);
             modelTransforms[i] = model.Transform;
 
             var holder = Child(colliders, name + Texts.WheelColliderSuffix, new Vector3(wx, wheelTop, wz));
