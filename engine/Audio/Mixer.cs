@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Sandbox.Engine.Audio;
 
@@ -270,7 +272,7 @@ internal sealed class Mixer : IPcmSource
 
     /// <summary>
     /// <see cref="Resample"/> for one channel, written every <paramref name="stride"/> floats from
-    /// <paramref name="dst"/>; frames away from the clip's end skip the wrap and end checks.
+    /// <paramref name="dst"/>: runs of frames away from the clip's end skip the wrap and end checks.
     /// </summary>
     static double ResampleLane(SoundClip clip, bool loop, double step, double cur, int channel,
         ref float dst, int stride, int frames, out bool finished)
@@ -278,41 +280,82 @@ internal sealed class Mixer : IPcmSource
         var d = clip.Data;
         int n = clip.FrameCount;
         int ch = clip.Channels;
-        double safe = n - 1; // below it, i0 + 1 is inside the clip
-        ref float src = ref MemoryMarshal.GetArrayDataReference(d);
         finished = false;
         int i = 0;
-        for (; i < frames; i++)
+        while (true)
         {
-            float y;
-            if (cur >= 0 && cur < safe)
+            i = ResampleRun(d, ch, channel, n - 1, step, ref cur, ref dst, stride, i, frames);
+            if (i >= frames) break;
+            if (!ResampleEdge(d, n, ch, channel, loop, ref cur, ref Unsafe.Add(ref dst, i * stride)))
             {
-                int i0 = (int)cur;
-                float t = (float)(cur - i0);
-                float a = Unsafe.Add(ref src, i0 * ch + channel);
-                float bb = Unsafe.Add(ref src, i0 * ch + ch + channel);
-                y = a + (bb - a) * t;
+                finished = true;
+                break;
             }
-            else
-            {
-                if (cur >= n)
-                {
-                    if (!loop) { finished = true; break; }
-                    cur %= n;
-                }
-                int i0 = (int)cur;
-                float t = (float)(cur - i0);
-                int i1 = i0 + 1;
-                if (i1 >= n) i1 = loop ? 0 : -1;
-                float a = d[i0 * ch + channel];
-                float bb = i1 >= 0 ? d[i1 * ch + channel] : 0f;
-                y = a + (bb - a) * t;
-            }
-            Unsafe.Add(ref dst, i * stride) = y;
             cur += step;
+            i++;
         }
         for (; i < frames; i++) Unsafe.Add(ref dst, i * stride) = 0f;
         return cur;
+    }
+
+    /// <summary>Frames from <paramref name="i"/> on while the cursor is in [0, last): both neighbours exist.</summary>
+    static int ResampleRun(float[] data, int ch, int channel, int last, double step, ref double cursor,
+        ref float dst, int stride, int i, int frames)
+    {
+        double cur = cursor, safe = last;
+        // The cursor only moves forward here, so in range at the start means in range until it passes last.
+        if (!(cur >= 0) || !(step >= 0)) return i;
+        ref float src = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(data), channel);
+        ref float o = ref Unsafe.Add(ref dst, i * stride);
+        if (ch == 1)
+        {
+            for (; i < frames && cur < safe; i++)
+            {
+                int i0 = double.ConvertToIntegerNative<int>(cur); // in range here, so the same as (int)cur
+                float t = (float)(cur - i0);
+                ref float p = ref Unsafe.Add(ref src, i0);
+                float a = p;
+                o = a + (Unsafe.Add(ref p, 1) - a) * t;
+                o = ref Unsafe.Add(ref o, stride);
+                cur += step;
+            }
+        }
+        else
+        {
+            for (; i < frames && cur < safe; i++)
+            {
+                int i0 = double.ConvertToIntegerNative<int>(cur);
+                float t = (float)(cur - i0);
+                ref float p = ref Unsafe.Add(ref src, i0 * ch);
+                float a = p;
+                o = a + (Unsafe.Add(ref p, ch) - a) * t;
+                o = ref Unsafe.Add(ref o, stride);
+                cur += step;
+            }
+        }
+        cursor = cur;
+        return i;
+    }
+
+    /// <summary>One frame at the clip's end or past it: wraps a loop, false when a one-shot has ended.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static bool ResampleEdge(float[] d, int n, int ch, int channel, bool loop, ref double cursor, ref float y)
+    {
+        double cur = cursor;
+        if (cur >= n)
+        {
+            if (!loop) return false;
+            cur %= n;
+        }
+        int i0 = (int)cur;
+        float t = (float)(cur - i0);
+        int i1 = i0 + 1;
+        if (i1 >= n) i1 = loop ? 0 : -1;
+        float a = d[i0 * ch + channel];
+        float b = i1 >= 0 ? d[i1 * ch + channel] : 0f;
+        y = a + (b - a) * t;
+        cursor = cur;
+        return true;
     }
 
     /// <summary>Every lane's gain ramp, summed across lanes into the stereo output.</summary>
@@ -322,6 +365,24 @@ internal sealed class Mixer : IPcmSource
         int w = Width;
         ref float o = ref MemoryMarshal.GetReference(output);
         ref float x0 = ref MemoryMarshal.GetReference(buf);
+        if (Avx.IsSupported && w == Vector256<float>.Count)
+        {
+            // Both sums at once: pairwise adds of left and right, then the halves: (L, R, L, R) in the low lane.
+            Vector256<float> gl0 = l0.AsVector256(), gdl = dl.AsVector256(), gr0 = r0.AsVector256(), gdr = dr.AsVector256();
+            var at = Vector256<float>.Zero;
+            for (int i = 0; i < frames; i++)
+            {
+                var x = Unsafe.As<float, Vector256<float>>(ref Unsafe.Add(ref x0, i * w));
+                var h = Avx.HorizontalAdd(x * (gl0 + gdl * at), x * (gr0 + gdr * at));
+                h = Avx.HorizontalAdd(h, h);
+                var lr = h.GetLower() + h.GetUpper();
+                // The output pair moves as one 64-bit value.
+                ref double pair = ref Unsafe.As<float, double>(ref Unsafe.Add(ref o, i * 2));
+                pair = (Vector128.CreateScalar(pair).AsSingle() + lr).AsDouble().ToScalar();
+                at += Vector256<float>.One;
+            }
+            return;
+        }
         var fi = Vector<float>.Zero;
         for (int i = 0; i < frames; i++)
         {
