@@ -220,34 +220,38 @@ internal sealed class Mixer : IPcmSource
             var c = MemoryMarshal.Cast<Vector<float>, float>(coeffs.AsSpan(0, stages * 5));
             var zs = MemoryMarshal.Cast<Vector<float>, float>(z.AsSpan(0, stages * 2));
             zs.Clear();
-            for (int f = 0; f < stages; f++)
+            // A lane with fewer filters than the group has stages passes the first ones through (y = 1·x + 0
+            // exactly): they see only clip samples, which are finite, so a filter that overflows in a later
+            // stage cannot turn a pass-through's 0·x into NaN. Padding lanes pass everything.
+            for (int st = 0; st < stages; st++)
             {
-                var cf = c.Slice(f * 5 * w, 5 * w);
-                // Lanes without this stage (and padding lanes) pass through: y = 1·x + 0 exactly.
+                var cf = c.Slice(st * 5 * w, 5 * w);
                 cf[..w].Fill(1f);
                 cf[w..].Clear();
                 for (int j = 0; j < group.Length; j++)
                 {
                     ref readonly var lane = ref group[j];
-                    if (f >= lane.Filters) continue;
+                    int f = st - (stages - lane.Filters);
+                    if (f < 0) continue;
                     ref var v = ref voices[lane.Voice];
                     var k = v.Filters[f];
                     cf[j] = k.B0; cf[w + j] = k.B1; cf[2 * w + j] = k.B2; cf[3 * w + j] = k.A1; cf[4 * w + j] = k.A2;
                     int at = v.Slot * MaxFilters * 4 + f * 4 + lane.Channel * 2;
-                    zs[f * 2 * w + j] = filterState[at];
-                    zs[f * 2 * w + w + j] = filterState[at + 1];
+                    zs[st * 2 * w + j] = filterState[at];
+                    zs[st * 2 * w + w + j] = filterState[at + 1];
                 }
             }
             int f0 = 0;
             for (; f0 + 2 <= stages; f0 += 2) BiquadLanes.Two(buf, frames, coeffs.AsSpan(f0 * 5, 10), z.AsSpan(f0 * 2, 4));
             if (f0 < stages) BiquadLanes.One(buf, frames, coeffs.AsSpan(f0 * 5, 5), z.AsSpan(f0 * 2, 2));
-            for (int f = 0; f < stages; f++)
+            for (int st = 0; st < stages; st++)
             {
                 for (int j = 0; j < group.Length; j++)
                 {
                     ref readonly var lane = ref group[j];
-                    if (f >= lane.Filters) continue;
-                    float s1 = zs[f * 2 * w + j], s2 = zs[f * 2 * w + w + j];
+                    int f = st - (stages - lane.Filters);
+                    if (f < 0) continue;
+                    float s1 = zs[st * 2 * w + j], s2 = zs[st * 2 * w + w + j];
                     BiquadCoeffs.Settle(ref s1, ref s2);
                     int at = voices[lane.Voice].Slot * MaxFilters * 4 + f * 4 + lane.Channel * 2;
                     filterState[at] = s1;

@@ -80,9 +80,11 @@ public class LaneMixTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void BlownUpFilterStateIsClearedInEveryLane()
+    public void BlownUpFilterLeavesItsNeighboursAndItsLaterBlocksAlone()
     {
-        // A filter at the edge of stability on a loud clip: the state must stay finite (or be reset) in both paths.
+        // Unstable filters on a loud clip overflow to infinity and NaN: the mixer must not spread that into a lane
+        // sharing its SIMD group with more filter stages, and must reset the state for the next block, exactly as
+        // the one-voice path does. Odd voices have one unstable filter, even ones two ordinary low-passes.
         var clip = SoundClip.Create("loud", Enumerable.Repeat(1f, 48000).ToArray(), 1, 48000)!;
         var specs = new VoiceParams[10];
         for (int i = 0; i < specs.Length; i++)
@@ -90,8 +92,16 @@ public class LaneMixTests(ITestOutputHelper output)
             ref var v = ref specs[i];
             v.Slot = i; v.Generation = 1; v.Clip = clip; v.Loop = true; v.Pitch = 1f;
             v.GainLeft = v.GainRight = 0.05f;
-            v.FilterCount = 1;
-            v.Filters[0] = new BiquadCoeffs { B0 = 1f, B1 = 0f, B2 = 0f, A1 = i % 2 == 0 ? -2.5f : 0f, A2 = 1f };
+            if (i % 2 == 1)
+            {
+                v.FilterCount = 1;
+                v.Filters[0] = new BiquadCoeffs { B0 = 1f, A1 = -2.5f, A2 = 1f };
+            }
+            else
+            {
+                v.FilterCount = 2;
+                v.Filters[0] = v.Filters[1] = BiquadCoeffs.LowPass(2000f, 0.7f, Mixer.OutputRate);
+            }
         }
         var reference = new Mixer(reference: true);
         var mixer = new Mixer();
