@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
@@ -47,10 +48,67 @@ internal struct BiquadCoeffs
             s2 = b2 * x - a2 * y;
             slot = y;
         }
+        Settle(ref s1, ref s2);
+        z1 = s1; z2 = s2;
+    }
+
+    /// <summary>Clears state that has blown up or decayed to denormals, at the end of a block.</summary>
+    public static void Settle(ref float s1, ref float s2)
+    {
         // Denormals and blown-up state would cost or poison every later block.
         if (!float.IsFinite(s1) || !float.IsFinite(s2)) { s1 = 0; s2 = 0; }
         if (MathF.Abs(s1) < 1e-20f) s1 = 0;
         if (MathF.Abs(s2) < 1e-20f) s2 = 0;
-        z1 = s1; z2 = s2;
+    }
+}
+
+/// <summary>
+/// Biquads for a SIMD width of lanes at once over a block laid out frame by frame across lanes. Coefficients
+/// come as b0, b1, b2, a1, a2 per stage and the state as z1, z2 per stage, one vector each (a value per lane).
+/// The operations per lane are those of <see cref="BiquadCoeffs.Process"/>, in the same order.
+/// </summary>
+internal static class BiquadLanes
+{
+    public static void One(Span<float> block, int frames, Span<Vector<float>> c, Span<Vector<float>> z)
+    {
+        var b0 = c[0]; var b1 = c[1]; var b2 = c[2]; var a1 = c[3]; var a2 = c[4];
+        var s1 = z[0]; var s2 = z[1];
+        int w = Vector<float>.Count;
+        if (block.Length < frames * w) throw new ArgumentException("block too short", nameof(block));
+        ref float p = ref MemoryMarshal.GetReference(block);
+        for (int i = 0; i < frames; i++)
+        {
+            ref var slot = ref Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref p, i * w));
+            var x = slot;
+            var y = b0 * x + s1;
+            s1 = b1 * x - a1 * y + s2;
+            s2 = b2 * x - a2 * y;
+            slot = y;
+        }
+        z[0] = s1; z[1] = s2;
+    }
+
+    /// <summary>Two stages in one pass: the second's chain overlaps the first's on the next frame.</summary>
+    public static void Two(Span<float> block, int frames, Span<Vector<float>> c, Span<Vector<float>> z)
+    {
+        var b0 = c[0]; var b1 = c[1]; var b2 = c[2]; var a1 = c[3]; var a2 = c[4];
+        var d0 = c[5]; var d1 = c[6]; var d2 = c[7]; var e1 = c[8]; var e2 = c[9];
+        var s1 = z[0]; var s2 = z[1]; var t1 = z[2]; var t2 = z[3];
+        int w = Vector<float>.Count;
+        if (block.Length < frames * w) throw new ArgumentException("block too short", nameof(block));
+        ref float p = ref MemoryMarshal.GetReference(block);
+        for (int i = 0; i < frames; i++)
+        {
+            ref var slot = ref Unsafe.As<float, Vector<float>>(ref Unsafe.Add(ref p, i * w));
+            var x = slot;
+            var y = b0 * x + s1;
+            s1 = b1 * x - a1 * y + s2;
+            s2 = b2 * x - a2 * y;
+            var u = d0 * y + t1;
+            t1 = d1 * y - e1 * u + t2;
+            t2 = d2 * y - e2 * u;
+            slot = u;
+        }
+        z[0] = s1; z[1] = s2; z[2] = t1; z[3] = t2;
     }
 }
