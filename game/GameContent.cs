@@ -11,6 +11,7 @@ public static class GameContent
     public static void Register()
     {
         VehicleContent.Register();
+        GunContent.Register();
         // The first scene is the one the game opens.
         SceneList.Register(SandboxLevel.Name, SandboxLevel.Build);
         SceneList.Register(TestScene.Name, TestScene.Build);

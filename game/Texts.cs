@@ -170,6 +170,54 @@ public static class Texts
     public const string LogTerrainNoDataStart = "Terrain \"";
     public const string LogTerrainNoDataEnd = "\" has no terrain data; terrain ground lookup is off.";
 
+
+    // ---- guns, pools and tracers ----
+    public const string TaskRunnerHost = "Task Runner";
+    public const string PooledAudioHost = "Pooled Audio";
+    public const string PooledVfxHost = "Pooled Effects";
+    public const string PooledSoundPrefix = "Pooled Sound ";
+    public const string SharedShotSource = "Shot Sound 2D";
+    public const string TracerLineObject = "Tracer Line";
+    public const string TracerShader = "line";
+    public const string FireBulletButton = "Fire Bullets";
+    public const string FireExplosiveButton = "Fire Explosive";
+    public const string FirePanelBulletLabel = "Fire (X)";
+    public const string FirePanelExplosiveLabel = "Launch (H)";
+    public const string GunshotClip = "gunshot";
+    public const string ExplosionClip = "explosion";
+    public const string ImpactClip = "impact";
+    public const string GunshotClipResource = "Sounds/Gunshot";
+    public const string ExplosionClipResource = "Sounds/Explosion";
+    public const string ImpactClipResource = "Sounds/Impact";
+    public const string MuzzleFlashTemplate = "Muzzle Flash";
+    public const string ImpactSparksTemplate = "Impact Sparks";
+    public const string ExplosionBurstTemplate = "Explosion Burst";
+    public const string MuzzleFlashResource = "Effects/MuzzleFlash";
+    public const string ImpactSparksResource = "Effects/ImpactSparks";
+    public const string ExplosionBurstResource = "Effects/ExplosionBurst";
+    public const string ArmamentObject = "Armament";
+    public const string ArmamentBuilderObject = "Vehicle Armament";
+    public const string UiEventSystemObject = "Event System";
+    public const string RoofGunObject = "Roof Gun";
+    public const string LauncherObject = "Launcher";
+    public const string MuzzleObject = "Muzzle";
+    public const string BarrelObject = "Barrel";
+    public const string FirePanelObject = "Fire Panel";
+    public const string FireHud = "Fire HUD";
+    public const string FireBulletButtonObject = "Bullet Button";
+    public const string FireExplosiveButtonObject = "Explosive Button";
+    public const string LogMountWithoutMuzzle = "Weapon mount has no muzzle; shots leave from the mount itself: ";
+    public const string LogGunHit = "Gun hit ";
+    public const string LogGunHitAt = " at ";
+    public const string LogGunMissed = "Gun missed: ";
+    public const string LogGunNoReceiver = "Gun struck nothing that takes damage: ";
+    public const string LogGunSettingRefused = "Gun setting refused (not a finite number); the default is used: ";
+    public const string LogGunButtonNoGun = "Gun button input found no gun on its object or children: ";
+    public const string LogPoolBadInput = "Pool refused a non-finite position, rotation or time; nothing was played or placed.";
+    public const string LogPoolReturnWithoutTemplate = "Effect returned to the pool without its template; it was only deactivated.";
+    public const string LogTaskFailed = "A queued task failed: ";
+    public const string LogPanelOwnRoot = "Fire panel hides only its buttons: its panel root is its own object.";
+
     // Sandbox level
     public const string SandboxLevelName = "sandbox";
     public const string SandboxCaption = "WASD drive, Space handbrake, V camera, B look back, mouse/right stick orbit, +/- zoom, Esc quits";

@@ -168,15 +168,31 @@ internal sealed class ObjectRegistry(EngineContext ctx)
         return false;
     }
 
+    // Copies of the lists walked while callbacks may change them, reused so that pooled objects can be
+    // switched off every frame without garbage. One list per nesting level of the walk.
+    readonly Stack<List<Component>> deactivateScratch = new();
+
     void DeactivateTree(SceneObject o)
     {
         if (!o.activeInHierarchy) return;
-        foreach (var c in o.components.ToArray())
+        var comps = deactivateScratch.Count > 0 ? deactivateScratch.Pop() : new List<Component>(8);
+        try
         {
-            DeactivateComponent(c);
-            if (c is Behaviour b) ctx.Routines.StopAll(b);
+            comps.AddRange(o.components);
+            foreach (var c in comps)
+            {
+                DeactivateComponent(c);
+                if (c is Behaviour b) ctx.Routines.StopAll(b);
+            }
+            comps.Clear();
+            foreach (var ch in o.Transform.children) comps.Add(ch);
+            foreach (var ch in comps) DeactivateTree(ch.SceneObject);
         }
-        foreach (var ch in o.Transform.children.ToArray()) DeactivateTree(ch.SceneObject);
+        finally
+        {
+            comps.Clear();
+            deactivateScratch.Push(comps);
+        }
         o.activeInHierarchy = false;
     }
 

@@ -110,12 +110,12 @@ public sealed class ParticleSystem : Component, IRenderEffect
 
     public void Stop(bool withChildren = true, ParticleStop mode = ParticleStop.Emitting)
     {
-        ForSelfAndChildren(withChildren, p =>
-        {
-            p.emitting = false;
-            if (mode == ParticleStop.EmittingAndClear) p.count = 0;
-        });
+        ForSelfAndChildren(withChildren, mode == ParticleStop.EmittingAndClear ? StopAndClear : StopOnly);
     }
+
+    // Cached so that restarting an effect on every shot makes no garbage.
+    static readonly Action<ParticleSystem> StopOnly = static p => p.emitting = false;
+    static readonly Action<ParticleSystem> StopAndClear = static p => { p.emitting = false; p.count = 0; };
 
     public void Clear(bool withChildren = true) => ForSelfAndChildren(withChildren, static p => p.count = 0);
 
@@ -129,9 +129,14 @@ public sealed class ParticleSystem : Component, IRenderEffect
     {
         action(this);
         if (!withChildren || SceneObjectOrNull is null) return;
-        foreach (var p in SceneObject.GetAllInChildren<ParticleSystem>(true))
+        var list = childScratch ??= new List<ParticleSystem>();
+        SceneObject.GetAllInChildren(list, true);
+        foreach (var p in list)
             if (p != this) action(p);
+        list.Clear();
     }
+
+    [ThreadStatic] static List<ParticleSystem>? childScratch;
 
     /// <summary>The object's particle renderer, added when missing (it is also added when the system is created).</summary>
     public ParticleRenderer Renderer => SceneObject.Get<ParticleRenderer>() ?? SceneObject.Add<ParticleRenderer>();

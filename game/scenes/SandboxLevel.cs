@@ -61,6 +61,8 @@ public static class SandboxLevel
             fall.Respawn = spawn + new Vector3(0f, 0.5f, 0f);
         }
 
+        // Guns on whichever car the scene manager makes the player's.
+        new SceneObject(Texts.ArmamentBuilderObject).Add<Gameplay.VehicleArmament>();
         AddCaption();
     }
 
