@@ -1,10 +1,10 @@
 using System.Numerics;
 using Jitter2;
-using World = Jitter2.World;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
+using World = Jitter2.World;
 
 namespace Sandbox.Engine.Physics;
 

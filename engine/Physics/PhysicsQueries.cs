@@ -1,12 +1,12 @@
 using System.Numerics;
 using Jitter2;
-using World = Jitter2.World;
 using Jitter2.Collision;
-using Jitter2.DataStructures;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
+using World = Jitter2.World;
 
 namespace Sandbox.Engine.Physics;
 

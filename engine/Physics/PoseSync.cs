@@ -1,8 +1,8 @@
 using System.Numerics;
 using Jitter2;
-using World = Jitter2.World;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
+using World = Jitter2.World;
 
 namespace Sandbox.Engine.Physics;
 
