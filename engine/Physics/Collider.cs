@@ -88,7 +88,7 @@ public abstract class Collider : Component
     public PhysicMaterial? SharedMaterial
     {
         get => sharedMaterial;
-        set { if (!IsAlive) return; var old = sharedMaterial; sharedMaterial = value; module?.ApplyMaterial(this, old); }
+        set { if (!IsAlive) return; var old = sharedMaterial; sharedMaterial = value; module?.Rules.MaterialChanged(this, old); }
     }
 
     /// <summary>This collider makes no contact or trigger pair with colliders on these layers.</summary>
@@ -186,13 +186,13 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         shapeDirty = true;
-        module?.MarkColliderDirty(this);
+        module?.Bodies.MarkColliderDirty(this);
     }
 
     void Changed()
     {
         shapeDirty = true;
-        module?.MarkColliderDirty(this);
+        module?.Bodies.MarkColliderDirty(this);
         host?.ClearContactCache();
     }
 

@@ -18,39 +18,39 @@ public static class Physics
 
     public static Vector3 Gravity
     {
-        get => M?.Gravity ?? PhysicsModule.DefaultGravity;
-        set { if (M is { } m) m.Gravity = value; }
+        get => M?.Motion.Gravity ?? PhysicsModule.DefaultGravity;
+        set { if (M is { } m) m.Motion.Gravity = value; }
     }
 
     public static bool QueriesHitTriggers
     {
-        get => M?.QueriesHitTriggers ?? true;
-        set { if (M is { } m) m.QueriesHitTriggers = value; }
+        get => M?.Queries.QueriesHitTriggers ?? true;
+        set { if (M is { } m) m.Queries.QueriesHitTriggers = value; }
     }
 
     public static LayerMask DefaultRaycastLayers
     {
-        get => M?.DefaultRaycastLayers ?? LayerMask.All.Except(LayerMask.FromLayers(Layers.IgnoreRaycast));
-        set { if (M is { } m) m.DefaultRaycastLayers = value; }
+        get => M?.Queries.DefaultRaycastLayers ?? LayerMask.All.Except(LayerMask.FromLayers(Layers.IgnoreRaycast));
+        set { if (M is { } m) m.Queries.DefaultRaycastLayers = value; }
     }
 
     public static bool AutoSyncTransforms
     {
-        get => M?.AutoSyncTransforms ?? true;
-        set { if (M is { } m) m.AutoSyncTransforms = value; }
+        get => M?.Queries.AutoSyncTransforms ?? true;
+        set { if (M is { } m) m.Queries.AutoSyncTransforms = value; }
     }
 
     public static bool SleepingEnabled
     {
-        get => M?.SleepingEnabled ?? true;
-        set { if (M is { } m) m.SleepingEnabled = value; }
+        get => M?.Motion.SleepingEnabled ?? true;
+        set { if (M is { } m) m.Motion.SleepingEnabled = value; }
     }
 
-    public static void SyncTransforms() => M?.SyncTransforms();
+    public static void SyncTransforms() => M?.Poses.SyncTransforms();
 
-    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => M?.IgnoreLayerCollision(a, b, ignore);
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true) => M?.Rules.IgnoreLayerCollision(a, b, ignore);
 
-    public static bool GetIgnoreLayerCollision(int a, int b) => M?.GetIgnoreLayerCollision(a, b) ?? false;
+    public static bool GetIgnoreLayerCollision(int a, int b) => M?.Rules.GetIgnoreLayerCollision(a, b) ?? false;
 
     // ---- queries ----
 
@@ -58,7 +58,7 @@ public static class Physics
     {
         hit = default;
         var m = M;
-        return m is not null && m.CastRay(origin, direction, out hit, maxDistance, mask ?? m.DefaultRaycastLayers, triggers);
+        return m is not null && m.Queries.CastRay(origin, direction, out hit, maxDistance, mask ?? m.Queries.DefaultRaycastLayers, triggers);
     }
 
     public static bool CastRay(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.UseGlobal)
@@ -72,7 +72,7 @@ public static class Physics
     {
         var m = M;
         if (m is null || results is null) { results?.Clear(); return 0; }
-        return m.CastRayAll(origin, direction, maxDistance, mask ?? m.DefaultRaycastLayers, triggers, results);
+        return m.Queries.CastRayAll(origin, direction, maxDistance, mask ?? m.Queries.DefaultRaycastLayers, triggers, results);
     }
 
     public static int CastRayAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask? mask, QueryTriggers triggers, List<RayHit> results)
@@ -89,14 +89,14 @@ public static class Physics
     {
         hit = default;
         var m = M;
-        return m is not null && m.SphereCast(origin, radius, direction, out hit, maxDistance, mask ?? m.DefaultRaycastLayers, triggers);
+        return m is not null && m.Queries.SphereCast(origin, radius, direction, out hit, maxDistance, mask ?? m.Queries.DefaultRaycastLayers, triggers);
     }
 
     /// <summary>Colliders meeting the closed ball, ascending Id, truncated to the span; no allocation.</summary>
     public static int OverlapSphere(Vector3 centre, float radius, Span<Collider> results, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
         var m = M;
-        return m is null ? 0 : m.OverlapSphere(centre, radius, results, mask ?? LayerMask.All, triggers);
+        return m is null ? 0 : m.Queries.OverlapSphere(centre, radius, results, mask ?? LayerMask.All, triggers);
     }
 
     public static Collider[] OverlapSphere(Vector3 centre, float radius, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.UseGlobal)

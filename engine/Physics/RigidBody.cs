@@ -68,7 +68,7 @@ public sealed class RigidBody : Component
             if (!float.IsFinite(value)) { Refusals.Warn("physics.refused.mass.nan", this, "RigidBody.Mass", value, "not finite"); return; }
             if (!(value >= Refusals.MinMass)) { Refusals.Warn("physics.refused.mass.small", this, "RigidBody.Mass", value, "below 0.001 kg: the solver cannot balance so light a body against ordinary ones"); return; }
             if (value > Refusals.MaxMass) { Refusals.Warn("physics.refused.mass.large", this, "RigidBody.Mass", value, "above 1e7 kg: contact impulses lose their precision"); return; }
-            mass = value; massDirty = true; module?.RefreshMass(this);
+            mass = value; massDirty = true; module?.Bodies.RefreshMass(this);
         }
     }
 
@@ -95,7 +95,7 @@ public sealed class RigidBody : Component
             jb.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { jb.Velocity = default; jb.AngularVelocity = default; }
             jb.SetActivationState(true);
-            module?.RefreshMass(this);
+            module?.Bodies.RefreshMass(this);
         }
     }
 
@@ -111,7 +111,7 @@ public sealed class RigidBody : Component
         set { freeze = value; ApplyFreeze(); }
     }
 
-    public BodyInterpolation Interpolation { get => interpolation; set { interpolation = value; module?.InterpolationChanged(this); } }
+    public BodyInterpolation Interpolation { get => interpolation; set { interpolation = value; module?.Poses.InterpolationChanged(this); } }
 
     public CollisionDetection CollisionDetection
     {
@@ -159,13 +159,13 @@ public sealed class RigidBody : Component
     public Vector3 Position
     {
         get => Pending ? Transform.Position : jb!.Position.V() - Vector3.Transform(com, jb.Orientation.Q());
-        set { if (!IsAlive || Refusals.Refuse(value, Refusals.MaxCoordinate, "m", "physics.refused.position", this, "RigidBody.Position")) return; Transform.Position = value; module?.SyncBodyNow(this); }
+        set { if (!IsAlive || Refusals.Refuse(value, Refusals.MaxCoordinate, "m", "physics.refused.position", this, "RigidBody.Position")) return; Transform.Position = value; module?.Poses.SyncBodyNow(this); }
     }
 
     public Quaternion Rotation
     {
         get => Pending ? Transform.Rotation : Rot.Normalize(jb!.Orientation.Q());
-        set { if (!IsAlive || Refusals.Refuse(value, "physics.refused.rotation", this, "RigidBody.Rotation")) return; Transform.Rotation = value; module?.SyncBodyNow(this); }
+        set { if (!IsAlive || Refusals.Refuse(value, "physics.refused.rotation", this, "RigidBody.Rotation")) return; Transform.Rotation = value; module?.Poses.SyncBodyNow(this); }
     }
 
     /// <summary>Kinematic: a swept move during the next step. Dynamic: a teleport at the next sync.</summary>
@@ -186,16 +186,16 @@ public sealed class RigidBody : Component
     /// <summary>Local centre of mass. Setting it moves neither the transform nor the colliders and keeps the velocity.</summary>
     public Vector3 CenterOfMass
     {
-        get { module?.EnsureMass(this); return com; }
+        get { module?.Bodies.EnsureMass(this); return com; }
         set
         {
             if (!IsAlive || Refusals.Refuse(value, Refusals.MaxExtent, "m", "physics.refused.com", this, "RigidBody.CenterOfMass")) return;
             comExplicit = true; explicitCom = value; massDirty = true;
-            module?.RefreshMass(this);
+            module?.Bodies.RefreshMass(this);
         }
     }
 
-    public void ResetCenterOfMass() { comExplicit = false; massDirty = true; module?.RefreshMass(this); }
+    public void ResetCenterOfMass() { comExplicit = false; massDirty = true; module?.Bodies.RefreshMass(this); }
 
     public Vector3 WorldCenterOfMass => !Pending ? jb!.Position.V() : Transform.Position + Vector3.Transform(CenterOfMass, Transform.Rotation);
 
@@ -205,22 +205,22 @@ public sealed class RigidBody : Component
     /// <summary>Principal moments (local).</summary>
     public Vector3 InertiaTensor
     {
-        get { module?.EnsureMass(this); return inertiaExplicit ? explicitInertia : new Vector3(inertia.M11, inertia.M22, inertia.M33); }
+        get { module?.Bodies.EnsureMass(this); return inertiaExplicit ? explicitInertia : new Vector3(inertia.M11, inertia.M22, inertia.M33); }
         set
         {
             if (Refusals.Refuse(value, float.MaxValue, "", "physics.refused.inertia", this, "RigidBody.InertiaTensor")) return;
             if (!(value.X > 0 && value.Y > 0 && value.Z > 0)) { Refusals.Warn("physics.refused.inertia.sign", this, "RigidBody.InertiaTensor", value, "moments must be positive"); return; }
-            inertiaExplicit = true; explicitInertia = value; massDirty = true; module?.RefreshMass(this);
+            inertiaExplicit = true; explicitInertia = value; massDirty = true; module?.Bodies.RefreshMass(this);
         }
     }
 
     public Quaternion InertiaTensorRotation
     {
         get => inertiaExplicit ? explicitInertiaRot : Quaternion.Identity;
-        set { if (Refusals.Refuse(value, "physics.refused.inertiarotation", this, "RigidBody.InertiaTensorRotation")) return; explicitInertiaRot = Rot.Normalize(value); if (inertiaExplicit) { massDirty = true; module?.RefreshMass(this); } }
+        set { if (Refusals.Refuse(value, "physics.refused.inertiarotation", this, "RigidBody.InertiaTensorRotation")) return; explicitInertiaRot = Rot.Normalize(value); if (inertiaExplicit) { massDirty = true; module?.Bodies.RefreshMass(this); } }
     }
 
-    public void ResetInertiaTensor() { inertiaExplicit = false; massDirty = true; module?.RefreshMass(this); }
+    public void ResetInertiaTensor() { inertiaExplicit = false; massDirty = true; module?.Bodies.RefreshMass(this); }
 
     internal bool ComExplicit => comExplicit;
     internal Vector3 ExplicitCom => explicitCom;
@@ -267,8 +267,8 @@ public sealed class RigidBody : Component
         if (TooFast(dv, force, "physics.refused.force.fast", "RigidBody.AddForce", "m/s")) return;
         switch (mode)
         {
-            case ForceMode.Force: linearRate += force / mass; module?.NoteForced(this); break;
-            case ForceMode.Acceleration: linearRate += force; module?.NoteForced(this); break;
+            case ForceMode.Force: linearRate += force / mass; module?.Motion.NoteForced(this); break;
+            case ForceMode.Acceleration: linearRate += force; module?.Motion.NoteForced(this); break;
             case ForceMode.Impulse: AddLinearNow(force / mass); break;
             case ForceMode.VelocityChange: AddLinearNow(force); break;
         }
@@ -284,7 +284,7 @@ public sealed class RigidBody : Component
         if (TooFast(mode is ForceMode.Force or ForceMode.Acceleration ? dw * Core.Time.StepLength : dw, torque, "physics.refused.torque.fast", "RigidBody.AddTorque", "rad/s")) return;
         switch (mode)
         {
-            case ForceMode.Force: case ForceMode.Acceleration: angularRate += dw; module?.NoteForced(this); break;
+            case ForceMode.Force: case ForceMode.Acceleration: angularRate += dw; module?.Motion.NoteForced(this); break;
             default: AddAngularNow(dw); break;
         }
         Wake();
@@ -345,7 +345,7 @@ public sealed class RigidBody : Component
     internal Vector3 ApplyInvInertia(Vector3 torque)
     {
         if (freeze != BodyFreeze.None) return Vector3.Zero;
-        module?.EnsureMass(this);
+        module?.Bodies.EnsureMass(this);
         var q = Rotation;
         var local = Vector3.Transform(torque, Quaternion.Inverse(q));
         return Vector3.Transform(Vector3.TransformNormal(local, invInertia), q);

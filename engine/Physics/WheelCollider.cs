@@ -188,7 +188,7 @@ public sealed class WheelCollider : Component
         var top = t.TransformPoint(center);
         float s = suspensionDistance, r = radius;
         float length = s + r;
-        Vector3 gravity = physics.Gravity;
+        Vector3 gravity = physics.Motion.Gravity;
 
         grounded = physics.CastRayFrom(SceneObject.Layer, body, top, -up, length, out var rayHit);
         if (!grounded)
@@ -311,7 +311,7 @@ public sealed class WheelCollider : Component
     {
         alongFwd = alongSide = 1f;
         if (body.Freeze != BodyFreeze.None) return;
-        body.module?.EnsureMass(body);
+        body.module?.Bodies.EnsureMass(body);
         var toLocal = Quaternion.Conjugate(body.Rotation);
         var arm = Vector3.Transform(point - body.WorldCenterOfMass, toLocal);
         float invMass = 1f / MathF.Max(body.Mass, 1e-3f);

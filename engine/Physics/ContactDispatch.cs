@@ -1,11 +1,12 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.DataStructures;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Sandbox.Engine.Core;
-using JBody = Jitter2.Dynamics.RigidBody;
+using World = Jitter2.World;
 
 namespace Sandbox.Engine.Physics;
 
@@ -22,8 +23,17 @@ internal sealed class PairState
 
 internal enum PairEvent { Begin, Stay, End }
 
-internal sealed partial class PhysicsModule
+/// <summary>
+/// Contact and trigger reporting: after each step it gathers the touching collider pairs that someone listens
+/// to, and on delivery sends begin, stay and end calls to the behaviours on both sides, in pair order.
+/// </summary>
+internal sealed class ContactDispatch
 {
+    readonly PhysicsModule m;
+    readonly World world;
+    readonly BodyRegistry reg;
+    readonly PairRules rules;
+
     readonly Dictionary<(long, long), PairState> contactTable = new();
     readonly Dictionary<(long, long), PairState> triggerTable = new();
     readonly List<PairState> contactPairs = new();
@@ -34,10 +44,12 @@ internal sealed partial class PhysicsModule
     static readonly Comparison<PairState> byKey = static (x, y) => x.IdA != y.IdA ? x.IdA.CompareTo(y.IdA) : x.IdB.CompareTo(y.IdB);
     int stepStamp;
 
-    struct ListSink : ISink<IDynamicTreeProxy>
+    public ContactDispatch(PhysicsModule module)
     {
-        public List<IDynamicTreeProxy> List;
-        public void Add(in IDynamicTreeProxy item) => List.Add(item);
+        m = module;
+        world = module.world;
+        reg = module.Bodies;
+        rules = module.Rules;
     }
 
     PairState GetPair(Dictionary<(long, long), PairState> table, List<PairState> list, Collider x, Collider y)
@@ -66,11 +78,12 @@ internal sealed partial class PhysicsModule
 
     bool contactsUnsorted, triggersUnsorted;
 
-    void CollectContacts()
+    /// <summary>After the step: the solid pairs touching now, with their points and impulses.</summary>
+    internal void Collect()
     {
         stepStamp++;
         // Sleeping pairs are not revisited: a touching pair whose bodies all sleep stays touching (see DeliverList).
-        Collect(world.RawData.ActiveContacts, false);
+        CollectFrom(world.RawData.ActiveContacts, false);
     }
 
     /// <summary>Does any behaviour on the collider's object or its body's object take contact callbacks?</summary>
@@ -97,7 +110,7 @@ internal sealed partial class PhysicsModule
     bool RestingAsleep(PairState st)
     {
         if (!st.WasTouching || st.A.host is null || st.B.host is null) return false;
-        if (st.A.module is null || st.B.module is null || !ContactAllowed(st.A, st.B)) return false;
+        if (st.A.module is null || st.B.module is null || !rules.ContactAllowed(st.A, st.B)) return false;
         int a = SleepState(st.A), b = SleepState(st.B);
         return a >= 0 && b >= 0 && (a == 1 || b == 1);
     }
@@ -110,12 +123,12 @@ internal sealed partial class PhysicsModule
         return b.jb.IsActive ? -1 : 1;
     }
 
-    void Collect(Span<ContactData> span, bool asleep)
+    void CollectFrom(Span<ContactData> span, bool asleep)
     {
         for (int i = 0; i < span.Length; i++)
         {
             ref var cd = ref span[i];
-            if (!byShape.TryGetValue(cd.Key.Key1, out var ca) || !byShape.TryGetValue(cd.Key.Key2, out var cb)) continue;
+            if (!reg.byShape.TryGetValue(cd.Key.Key1, out var ca) || !reg.byShape.TryGetValue(cd.Key.Key2, out var cb)) continue;
             if (ca.host is null || cb.host is null || ca.IsTrigger || cb.IsTrigger) continue;
             Collider c1, c2;
             if (cd.Body1 == ca.host.Handle) { c1 = ca; c2 = cb; } else { c1 = cb; c2 = ca; }
@@ -147,19 +160,12 @@ internal sealed partial class PhysicsModule
         }
     }
 
-    internal bool TriggerAllowed(Collider a, Collider b)
+    /// <summary>After the step: trigger pairs whose shapes overlap now.</summary>
+    internal void DetectTriggers()
     {
-        if (!a.IsTrigger && !b.IsTrigger) return false;
-        if (a.attached is null && b.attached is null) return false;
-        if (a.host == b.host) return false;
-        return CommonAllowed(a, b);
-    }
-
-    void DetectTriggers()
-    {
-        if (triggerCount == 0) return;
+        if (reg.triggerCount == 0) return;
         triggerScratch.Clear();
-        foreach (var c in colliders) if (c.IsTrigger && c.host is not null) triggerScratch.Add(c);
+        foreach (var c in reg.colliders) if (c.IsTrigger && c.host is not null) triggerScratch.Add(c);
         if (triggerScratch.Count == 0) return;
         var tree = world.DynamicTree;
         foreach (var c in triggerScratch)
@@ -168,13 +174,13 @@ internal sealed partial class PhysicsModule
             {
                 candidates.Clear();
                 var box = s.WorldBoundingBox;
-                var sink = new ListSink { List = candidates };
+                var sink = new ProxyListSink { List = candidates };
                 tree.Query(ref sink, in box);
                 for (int i = 0; i < candidates.Count; i++)
                 {
                     if (candidates[i] is not RigidBodyShape os || os is not IColliderShape oc) continue;
                     var other = oc.Owner;
-                    if (other == c || other.host is null || !TriggerAllowed(c, other)) continue;
+                    if (other == c || other.host is null || !rules.TriggerAllowed(c, other)) continue;
                     var key = c.Id < other.Id ? (c.Id, other.Id) : (other.Id, c.Id);
                     if (triggerTable.TryGetValue(key, out var existing)) { if (existing.Stamp == stepStamp) continue; }
                     else if (!Listens(c, TriggerMask) && !Listens(other, TriggerMask)) continue;
@@ -197,7 +203,8 @@ internal sealed partial class PhysicsModule
 
     // ---- delivery ----
 
-    void Deliver()
+    /// <summary>Sends the calls of this step's changes: triggers first, then contacts.</summary>
+    internal void Deliver()
     {
         DeliverList(triggerPairs, triggerTable, true);
         DeliverList(contactPairs, contactTable, false);
@@ -276,12 +283,13 @@ internal sealed partial class PhysicsModule
             }
             catch (Exception e)
             {
-                Context.LogError($"{o.Name}.{b.GetType().Name}.{flag}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+                m.Context.LogError($"{o.Name}.{b.GetType().Name}.{flag}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
             }
         }
     }
 
-    ContactEvent MakeRecord(PairState st, Collider self, Collider other, bool isA, PairEvent ev)
+    // The record and its points are made anew for each side that has a listener (the one allocation of delivery).
+    static ContactEvent MakeRecord(PairState st, Collider self, Collider other, bool isA, PairEvent ev)
     {
         var pts = new ContactPoint[st.Points.Count];
         var mean = Vector3.Zero;

@@ -1,45 +1,52 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
+using World = Jitter2.World;
 
 namespace Sandbox.Engine.Physics;
 
-internal sealed partial class PhysicsModule
+/// <summary>
+/// The joints of the world: builds each joint's constraints (in the rest relation of its bodies) when it or a
+/// body it joins changed, tears them down, runs the joints' own drives before a step and breaks overloaded
+/// joints after it.
+/// </summary>
+internal sealed class JointBuilder
 {
-    readonly Dictionary<(long, long), int> noCollidePairs = new();
+    readonly PhysicsModule m;
+    readonly World world;
     readonly List<Joint> joints = new();
 
-    bool JoinedWithoutCollision(RigidBody a, RigidBody b)
+    public JointBuilder(PhysicsModule module)
     {
-        if (noCollidePairs.Count == 0) return false;
-        var key = a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
-        return noCollidePairs.ContainsKey(key);
+        m = module;
+        world = module.world;
     }
 
     internal void Register(Joint j)
     {
-        if (j.module == this) return;
-        j.module = this;
+        if (j.module == m) return;
+        j.module = m;
         j.dirty = true;
         joints.Add(j);
     }
 
     internal void Unregister(Joint j)
     {
-        if (j.module != this) return;
+        if (j.module != m) return;
         Teardown(j);
         joints.Remove(j);
         j.module = null;
     }
 
-    void BodyJointsChanged(RigidBody b)
+    internal void BodyJointsChanged(RigidBody b)
     {
         foreach (var j in joints) if (j.SceneObjectOrNull == b.SceneObjectOrNull || j.ConnectedBody == b) j.dirty = true;
     }
 
-    void BodyRemoved(RigidBody b)
+    internal void BodyRemoved(RigidBody b)
     {
         foreach (var j in joints)
         {
@@ -55,7 +62,7 @@ internal sealed partial class PhysicsModule
         if (j.proxy is not null) { world.Remove(j.proxy); j.proxy = null; }
         if (j.noCollideKey is { } key)
         {
-            if (noCollidePairs.TryGetValue(key, out int n)) { if (n <= 1) noCollidePairs.Remove(key); else noCollidePairs[key] = n - 1; }
+            m.Rules.RemoveJointExclusion(key);
             j.noCollideKey = null;
             j.builtBody?.jb?.ClearContactCache();
         }
@@ -65,7 +72,8 @@ internal sealed partial class PhysicsModule
         j.builtConnected = null;
     }
 
-    void JointsSyncIn()
+    /// <summary>Before a step: rebuilds joints marked changed and those whose connected body is gone.</summary>
+    internal void SyncIn()
     {
         for (int i = 0; i < joints.Count; i++)
         {
@@ -85,7 +93,7 @@ internal sealed partial class PhysicsModule
             Log.Once($"joint.nobody.{j.Id}", LogLevel.Warning, $"{j.Name}: a joint needs a rigid body on its object");
             return;
         }
-        EnsureMass(own);
+        m.Bodies.EnsureMass(own);
         var conn = j.ConnectedBody;
         if (conn is not null && (!conn.registered || conn.jb is null || conn == own)) conn = null;
         if (j.MassScale != 1f || (j.ConnectedMassScale != 1f && j.ConnectedMassScale != 0f))
@@ -139,7 +147,7 @@ internal sealed partial class PhysicsModule
         }
         catch (Exception e)
         {
-            Context.LogError($"{j.Name}: joint could not be built: {e.Message}");
+            m.Context.LogError($"{j.Name}: joint could not be built: {e.Message}");
             foreach (var c in j.constraints) if (c.IsValid) world.Remove(c);
             j.constraints.Clear();
         }
@@ -153,8 +161,8 @@ internal sealed partial class PhysicsModule
         j.builtConnected = conn;
         if (conn is not null && !j.EnableCollision)
         {
-            var key = own.Id < conn.Id ? (own.Id, conn.Id) : (conn.Id, own.Id);
-            noCollidePairs[key] = noCollidePairs.TryGetValue(key, out int n) ? n + 1 : 1;
+            var key = PairRules.PairKey(own, conn);
+            m.Rules.AddJointExclusion(key);
             j.noCollideKey = key;
             own.jb.ClearContactCache();
         }
@@ -171,7 +179,8 @@ internal sealed partial class PhysicsModule
         return Quaternion.CreateFromAxisAngle(c, MathF.Acos(Math.Clamp(dot, -1f, 1f)));
     }
 
-    void JointsPreStep(float dt)
+    /// <summary>Keeps one-way stand-ins on their bodies and runs each joint's drives and springs.</summary>
+    internal void PreStep(float dt)
     {
         for (int i = 0; i < joints.Count; i++)
         {
@@ -187,11 +196,12 @@ internal sealed partial class PhysicsModule
                 j.proxy.AngularVelocity = cj.AngularVelocity;
                 if (cj.IsActive && !own.jb.IsActive) own.Wake();
             }
-            j.PreStep(this, own, conn, dt);
+            j.PreStep(m, own, conn, dt);
         }
     }
 
-    void JointsPostStep(float dt)
+    /// <summary>After the solver: breaks joints whose impulse this step went past their break force or torque.</summary>
+    internal void PostStep(float dt)
     {
         for (int i = 0; i < joints.Count; i++)
         {

@@ -1,16 +1,33 @@
 using System.Numerics;
+using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
+using World = Jitter2.World;
 
 namespace Sandbox.Engine.Physics;
 
-internal sealed partial class PhysicsModule
+/// <summary>Collects broad-phase proxies into a list (a struct sink: the tree query allocates nothing).</summary>
+internal struct ProxyListSink : ISink<IDynamicTreeProxy>
 {
-    DynamicTree.RayCastFilterPre rayPre = null!;
-    DynamicTree.SweepCastFilterPre sweepPre = null!;
+    public List<IDynamicTreeProxy> List;
+    public void Add(in IDynamicTreeProxy item) => List.Add(item);
+}
+
+/// <summary>
+/// Ray casts, sphere casts and sphere overlaps against the world's broad phase, filtered by layer mask,
+/// triggers, a body to skip and (for casts made in the step) the layer matrix. Results are in a stable order.
+/// </summary>
+internal sealed class PhysicsQueries
+{
+    readonly PhysicsModule m;
+    readonly World world;
+    readonly PairRules rules;
+    readonly DynamicTree.RayCastFilterPre rayPre;
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
     int qMask;
     bool qTriggers;
     RigidBody? qSkip;
@@ -21,8 +38,15 @@ internal sealed partial class PhysicsModule
     static readonly Comparison<RayHit> hitOrder = static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : a.Collider.Id.CompareTo(b.Collider.Id);
     static readonly Comparison<Collider> idOrder = static (a, b) => a.Id.CompareTo(b.Id);
 
-    void QueryInit()
+    public bool QueriesHitTriggers = true;
+    public LayerMask DefaultRaycastLayers = LayerMask.All.Except(LayerMask.FromLayers(Layers.IgnoreRaycast));
+    public bool AutoSyncTransforms = true;
+
+    public PhysicsQueries(PhysicsModule module)
     {
+        m = module;
+        world = module.world;
+        rules = module.Rules;
         rayPre = RayPre;
         sweepPre = SweepPre;
     }
@@ -40,7 +64,7 @@ internal sealed partial class PhysicsModule
 
     void BeginQuery(LayerMask mask, QueryTriggers triggers, RigidBody? skip)
     {
-        if (AutoSyncTransforms && !inStep) SyncTransforms();
+        if (AutoSyncTransforms && !m.inStep) m.Poses.SyncTransforms();
         qMask = mask.Value;
         qTriggers = triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseGlobal && QueriesHitTriggers);
         qSkip = skip;
@@ -55,7 +79,7 @@ internal sealed partial class PhysicsModule
         if (((qMask >> layer) & 1) == 0) return false;
         if (c.IsTrigger && !qTriggers) return false;
         if (qSkip is not null && c.attached == qSkip) return false;
-        if (qMatrixLayer >= 0 && (!LayersCollide(qMatrixLayer, layer) || c.ExcludeLayers.Contains(qMatrixLayer))) return false;
+        if (qMatrixLayer >= 0 && (!rules.LayersCollide(qMatrixLayer, layer) || c.ExcludeLayers.Contains(qMatrixLayer))) return false;
         return true;
     }
 
@@ -111,6 +135,7 @@ internal sealed partial class PhysicsModule
         return NarrowPhase.Overlap(in sphere, in s, in qi, in qb, in centre, in pb);
     }
 
+    // The single-hit ray cast: the tree walk with the filter above, then one exact test per candidate shape.
     internal bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, RigidBody? skip = null)
     {
         hit = default;
@@ -138,7 +163,7 @@ internal sealed partial class PhysicsModule
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
         var o = origin.J(); var d = dir.J();
         queryHits.Clear();
-        var sink = new ListSink { List = queryHits };
+        var sink = new ProxyListSink { List = queryHits };
         world.DynamicTree.Query(ref sink, in o, in d);
         foreach (var proxy in queryHits)
         {
@@ -184,7 +209,7 @@ internal sealed partial class PhysicsModule
         var c = centre.J();
         var box = new JBoundingBox(new JVector(centre.X - radius, centre.Y - radius, centre.Z - radius), new JVector(centre.X + radius, centre.Y + radius, centre.Z + radius));
         queryHits.Clear();
-        var sink = new ListSink { List = queryHits };
+        var sink = new ProxyListSink { List = queryHits };
         world.DynamicTree.Query(ref sink, in box);
         foreach (var proxy in queryHits)
         {

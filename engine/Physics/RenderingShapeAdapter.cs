@@ -3,6 +3,10 @@ using Sandbox.Engine.Rendering;
 
 namespace Sandbox.Engine.Physics;
 
+// The one place where physics meets rendering types: a rendering TerrainData or Mesh is turned into the plain
+// shape inputs of ShapeInputs.cs (a height sample grid with its size, a point and triangle list). Physics
+// itself builds its shapes from those inputs only.
+
 /// <summary>Reads a terrain's height field for its collider (heights 0..1 of Size.Y).</summary>
 internal sealed class TerrainDataHeightfield(TerrainData data) : IHeightfieldSource
 {
@@ -28,7 +32,7 @@ public sealed partial class MeshCollider
 {
     Mesh? sharedMesh;
 
-    /// <summary>The mesh whose vertices (and, when not convex, triangles) give the shape.</summary>
+    /// <summary>The mesh whose vertices (and, when not convex, triangles) give the shape; read once when set.</summary>
     public Mesh? SharedMesh
     {
         get => sharedMesh;

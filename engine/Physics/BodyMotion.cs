@@ -1,0 +1,132 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Sandbox.Engine.Core;
+using World = Jitter2.World;
+
+namespace Sandbox.Engine.Physics;
+
+/// <summary>
+/// The velocity work around the solver: gravity and the queued forces before it, drag and the angular speed cap
+/// after it, and what a body does when its island falls asleep.
+/// </summary>
+internal sealed class BodyMotion
+{
+    internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
+
+    readonly World world;
+    /// <summary>Bodies with forces or torques queued for the next step.</summary>
+    readonly List<RigidBody> forced = new();
+    Vector3 gravity = DefaultGravity;
+
+    public BodyMotion(PhysicsModule module)
+    {
+        world = module.world;
+        world.Gravity = JVector.Zero; // applied here, so it acts in the step it is due
+        world.IslandDeactivated += OnIslandDeactivated;
+    }
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            if (Refusals.Within(value, Refusals.MaxSpeed)) gravity = value;
+            else if (!Refusals.Logged("physics.refused.gravity")) Log.Once("physics.refused.gravity", LogLevel.Warning, $"Physics.Gravity = {Refusals.Show(value)} refused (not finite or beyond 1e5 m/s²); the previous value is kept");
+        }
+    }
+
+    public bool SleepingEnabled
+    {
+        get => world.AllowDeactivation;
+        set => world.AllowDeactivation = value;
+    }
+
+    internal void NoteForced(RigidBody b)
+    {
+        if (b.inForced) return;
+        b.inForced = true;
+        forced.Add(b);
+    }
+
+    internal void BodyRemoved(RigidBody b)
+    {
+        forced.Remove(b); b.inForced = false;
+    }
+
+    void OnIslandDeactivated(Island island)
+    {
+        foreach (var jb in island.Bodies)
+        {
+            if (jb.Tag is not RigidBody b || b.IsKinematic) continue;
+            ref var d = ref jb.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
+            b.prevPos = b.curPos; b.prevRot = b.curRot;
+        }
+    }
+
+    /// <summary>
+    /// Before the solver: notes each moving body's velocities (contact reports use them), adds gravity, then the
+    /// queued forces. True when some body's state is not finite (it is left for the repair pass).
+    /// </summary>
+    internal bool BeforeSolve(float dt, int step)
+    {
+        var gdt = gravity * dt;
+        var active = world.RigidBodies.Active;
+        bool poisoned = false;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not RigidBody b) continue;
+            ref var d = ref active[i].Data;
+            // A state spoiled between steps would make the collision stage throw.
+            if (!NonFiniteRepair.StateFinite(ref d)) { poisoned = true; continue; }
+            b.preVel = d.Velocity.V(); b.preAngVel = d.AngularVelocity.V(); b.preCom = d.Position.V();
+            b.preStep = step;
+            if (b.IsKinematic || !b.UseGravity || b.Freeze == BodyFreeze.All) continue;
+            d.Velocity = (b.preVel + gdt).J();
+        }
+        for (int i = 0; i < forced.Count; i++)
+        {
+            var b = forced[i];
+            b.inForced = false;
+            if (b.jb is null || b.IsKinematic) { b.linearRate = b.angularRate = Vector3.Zero; continue; }
+            ref var d = ref b.jb.Data;
+            if (b.Freeze != BodyFreeze.All) d.Velocity = (d.Velocity.V() + b.linearRate * dt).J();
+            if (b.Freeze == BodyFreeze.None) d.AngularVelocity = (d.AngularVelocity.V() + b.angularRate * dt).J();
+            b.linearRate = b.angularRate = Vector3.Zero;
+        }
+        forced.Clear();
+        return poisoned;
+    }
+
+    /// <summary>
+    /// After the solver, one pass over the moving bodies: the last guard against a non-finite state, then drag
+    /// and the angular cap. True when some body's state is not finite.
+    /// </summary>
+    internal bool AfterSolve(float dt)
+    {
+        bool poisoned = false;
+        var active = world.RigidBodies.Active;
+        for (int i = 0; i < active.Length; i++)
+        {
+            if (active[i].Tag is not RigidBody b) continue;
+            ref var data = ref active[i].Data;
+            if (!NonFiniteRepair.StateFinite(ref data)) { poisoned = true; continue; }
+            if (b.IsKinematic) continue;
+            if (b.Drag <= 0f && b.AngularDrag <= 0f && b.MaxAngularVelocity >= 1e6f) continue;
+            var v = data.Velocity.V();
+            var w = data.AngularVelocity.V();
+            if (b.Drag > 0f) v /= 1f + dt * b.Drag;
+            if (b.AngularDrag > 0f) w /= 1f + dt * b.AngularDrag;
+            float wl2 = w.LengthSquared();
+            float cap = b.MaxAngularVelocity;
+            if (wl2 > cap * cap && wl2 > 0f) w *= cap / MathF.Sqrt(wl2);
+            data.Velocity = v.J();
+            data.AngularVelocity = w.J();
+        }
+        return poisoned;
+    }
+}

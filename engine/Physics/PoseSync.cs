@@ -1,0 +1,273 @@
+using System.Numerics;
+using Jitter2;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+using World = Jitter2.World;
+
+namespace Sandbox.Engine.Physics;
+
+/// <summary>
+/// Poses between the scene's transforms and the world: pending writes and collider changes pushed in (sync in),
+/// teleports, kinematic move targets, the write-back after a step, drawing between steps and putting the
+/// simulated poses back before the scene runs.
+/// </summary>
+internal sealed class PoseSync
+{
+    readonly PhysicsModule m;
+    readonly World world;
+    readonly BodyRegistry reg;
+
+    readonly List<RigidBody> syncOrder = new();
+    readonly List<RigidBody> interpolated = new();
+    /// <summary>Kinematic bodies moved to a target this step.</summary>
+    readonly List<RigidBody> movers = new();
+    bool orderDirty, hasNested, syncing;
+    long syncedStamp = -1;
+    float lastDt = 0.02f;
+
+    public PoseSync(PhysicsModule module)
+    {
+        m = module;
+        world = module.world;
+        reg = module.Bodies;
+    }
+
+    /// <summary>A sync pass is running (masses are settled once at its end).</summary>
+    internal bool Syncing => syncing;
+
+    internal static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
+    internal static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+
+    internal void BodyAdded(RigidBody b)
+    {
+        orderDirty = true;
+        InterpolationChanged(b);
+    }
+
+    internal void BodyRemoved(RigidBody b)
+    {
+        syncOrder.Remove(b);
+        interpolated.Remove(b);
+        movers.Remove(b); b.movedThisStep = false;
+    }
+
+    internal void InterpolationChanged(RigidBody b)
+    {
+        bool want = b.Interpolation != BodyInterpolation.None && b.registered;
+        bool has = interpolated.Contains(b);
+        if (want && !has) BodyRegistry.InsertById(interpolated, b);
+        else if (!want && has) interpolated.Remove(b);
+    }
+
+    // ---- sync in ----
+
+    /// <summary>Pushes pending transform writes and collider changes to the world.</summary>
+    internal void SyncTransforms()
+    {
+        var terrains = reg.terrains;
+        for (int i = 0; i < terrains.Count; i++) terrains[i].RefreshFromSource();
+        // Nothing written anywhere since the last sync: nothing to push.
+        if (syncing) return;
+        if (!reg.HasPendingChanges && m.Context.Objects.TransformStamp == syncedStamp) return;
+        syncing = true;
+        try { SyncTransformsCore(); }
+        finally { syncing = false; }
+    }
+
+    void SyncTransformsCore()
+    {
+        reg.SyncColliders();
+        // Bodies: teleports.
+        var bodies = reg.bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            var t = b.Transform;
+            if (t.poseStamp != b.seenStamp) Teleport(b, t.Position, t.Rotation);
+            if (b.massDirty) reg.EnsureMass(b);
+        }
+        syncedStamp = m.Context.Objects.TransformStamp;
+    }
+
+    void Teleport(RigidBody b, Vector3 p, Quaternion q)
+    {
+        var jb = b.jb!;
+        jb.Orientation = q.J();
+        jb.Position = (p + Vector3.Transform(b.com, q)).J();
+        b.prevPos = b.curPos = p; b.prevRot = b.curRot = q;
+        b.seenStamp = b.Transform.poseStamp;
+        if (!b.IsKinematic) jb.SetActivationState(true);
+        orderDirty = true;
+    }
+
+    /// <summary>A pose written through the body itself is applied at once.</summary>
+    internal void SyncBodyNow(RigidBody b)
+    {
+        if (b.jb is null) return;
+        var t = b.Transform;
+        Teleport(b, t.Position, t.Rotation);
+    }
+
+    /// <summary>Sync in for a step: pending writes, then the move targets (kinematic: a velocity; dynamic: a teleport).</summary>
+    internal void SyncIn()
+    {
+        SyncTransforms();
+        float dt = Core.Time.StepLength;
+        var bodies = reg.bodies;
+        foreach (var b in bodies)
+        {
+            if (!b.hasMovePos && !b.hasMoveRot) continue;
+            var jb = b.jb!;
+            var q = jb.Orientation.Q();
+            var origin = jb.Position.V() - Vector3.Transform(b.com, q);
+            var tp = b.hasMovePos ? b.movePos : origin;
+            var tq = b.hasMoveRot ? b.moveRot : q;
+            b.hasMovePos = b.hasMoveRot = false;
+            if (b.IsKinematic)
+            {
+                var targetCom = tp + Vector3.Transform(b.com, tq);
+                jb.Velocity = ((targetCom - jb.Position.V()) / dt).J();
+                var dq = Rot.Normalize(tq * Quaternion.Inverse(q));
+                if (dq.W < 0) dq = -dq;
+                float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                float s = axis.Length();
+                jb.AngularVelocity = (s > 1e-7f ? axis / s * (angle / dt) : Vector3.Zero).J();
+                b.movePos = tp; b.moveRot = tq;
+                if (!b.movedThisStep) movers.Add(b);
+                b.movedThisStep = true;
+                jb.SetActivationState(true);
+            }
+            else
+            {
+                b.Transform.SetPositionAndRotation(tp, tq);
+                Teleport(b, tp, tq);
+            }
+        }
+    }
+
+    /// <summary>The length of the step being taken, for extrapolating drawn poses.</summary>
+    internal void BeginStep(float dt) => lastDt = dt;
+
+    /// <summary>After the solver: moved kinematic bodies sit exactly on their targets, at rest.</summary>
+    internal void PinMovers()
+    {
+        foreach (var b in movers)
+        {
+            if (b.jb is null) continue;
+            var jb = b.jb;
+            jb.Orientation = b.moveRot.J();
+            jb.Position = (b.movePos + Vector3.Transform(b.com, b.moveRot)).J();
+            jb.Velocity = default; jb.AngularVelocity = default;
+        }
+    }
+
+    // ---- out ----
+
+    /// <summary>Writes the simulated poses back to the transforms, parents before children.</summary>
+    internal void SyncOut()
+    {
+        bool clean = m.Context.Objects.TransformStamp == syncedStamp;
+        if (orderDirty || syncOrder.Count != reg.bodies.Count) RebuildOrder();
+        if (hasNested)
+        {
+            foreach (var b in syncOrder)
+            {
+                if (b.IsKinematic ? b.movedThisStep : b.jb!.IsActive) { WriteBack(b); continue; }
+                if (b.depth == 0) continue;
+                // A body below a moving body: a resting dynamic one keeps its place in the world, a kinematic one
+                // follows its parent.
+                var t = b.tf!;
+                if (Near(t.Position, b.curPos) && Near(t.Rotation, b.curRot)) continue;
+                if (b.IsKinematic) Teleport(b, t.Position, t.Rotation);
+                else t.SetWorldPoseFromSimulation(b.curPos, b.curRot);
+            }
+        }
+        else
+        {
+            var active = world.RigidBodies.Active;
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is RigidBody b && !b.IsKinematic) WriteBack(b);
+            foreach (var b in movers) if (b.jb is not null) WriteBack(b);
+        }
+        foreach (var b in movers) b.movedThisStep = false;
+        movers.Clear();
+        if (clean) syncedStamp = m.Context.Objects.TransformStamp;
+    }
+
+    void WriteBack(RigidBody b)
+    {
+        var jb = b.jb!;
+        b.prevPos = b.curPos; b.prevRot = b.curRot;
+        var q = Rot.Normalize(jb.Orientation.Q());
+        var p = jb.Position.V() - Vector3.Transform(b.com, q);
+        var t = b.tf!;
+        t.SetWorldPoseFromSimulation(p, q);
+        b.curPos = p; b.curRot = q;
+        b.seenStamp = t.poseStamp;
+    }
+
+    void RebuildOrder()
+    {
+        orderDirty = false;
+        syncOrder.Clear();
+        hasNested = false;
+        foreach (var b in reg.bodies)
+        {
+            int d = 0;
+            for (var p = b.Transform.Parent; p is not null; p = p.Parent)
+            {
+                d++;
+                if (!hasNested && p.SceneObject.Get<RigidBody>() is { registered: true }) hasNested = true;
+            }
+            b.depth = d;
+            syncOrder.Add(b);
+        }
+        syncOrder.Sort(static (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.Id.CompareTo(b.Id));
+    }
+
+    // ---- between steps ----
+
+    /// <summary>Puts the last simulated pose back on interpolated bodies whose drawn pose was written by <see cref="Interpolate"/>.</summary>
+    internal void RestorePoses()
+    {
+        bool clean = m.Context.Objects.TransformStamp == syncedStamp;
+        foreach (var b in interpolated)
+        {
+            if (!b.hasPose) continue;
+            var t = b.tf!;
+            if (t.poseStamp == b.seenStamp) t.SetWorldPoseFromSimulation(b.curPos, b.curRot);
+        }
+        if (clean) syncedStamp = m.Context.Objects.TransformStamp;
+    }
+
+    internal void Interpolate(float factor)
+    {
+        if (interpolated.Count == 0) return;
+        bool clean = m.Context.Objects.TransformStamp == syncedStamp;
+        float f = Math.Clamp(factor, 0f, 1f);
+        foreach (var b in interpolated)
+        {
+            if (!b.hasPose || b.jb is null) continue;
+            var t = b.tf!;
+            if (t.poseStamp != b.seenStamp) continue;
+            Vector3 p; Quaternion q;
+            if (b.Interpolation == BodyInterpolation.Interpolate)
+            {
+                p = Vector3.Lerp(b.prevPos, b.curPos, f);
+                q = Quaternion.Slerp(b.prevRot, b.curRot, f);
+            }
+            else
+            {
+                if (!b.jb.IsActive || b.IsKinematic) continue;
+                float h = f * lastDt;
+                p = b.curPos + b.jb.Velocity.V() * h;
+                var w = b.jb.AngularVelocity.V();
+                float wl = w.Length();
+                q = wl > 1e-6f ? Rot.Normalize(Quaternion.CreateFromAxisAngle(w / wl, wl * h) * b.curRot) : b.curRot;
+            }
+            t.SetWorldPoseFromSimulation(p, q);
+        }
+        if (clean) syncedStamp = m.Context.Objects.TransformStamp;
+    }
+}
