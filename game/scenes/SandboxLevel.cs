@@ -261,7 +261,10 @@ public static class SandboxLevel
     static void AddCaption() => SceneCaption.Add(Texts.SandboxCaption, 18);
 }
 
-/// <summary>Puts the player's vehicle back on the road when it has fallen off the edge of the world.</summary>
+/// <summary>
+/// Puts the player's vehicle back on the road when it has fallen off the edge of the world: upright, still and
+/// standing on its wheels at the respawn point, so it does not drop onto the road.
+/// </summary>
 public sealed class FallReset : Behaviour
 {
     public Vector3 Respawn;
@@ -272,6 +275,8 @@ public sealed class FallReset : Behaviour
         var manager = VHX_SceneManager.Instance;
         var car = manager.activePlayerVehicle;
         if (car is null || !car.IsAlive || car.Transform.Position.Y > Floor) return;
-        manager.TransportVehicle(car, Respawn, Quaternion.Identity);
+        var at = Respawn;
+        at.Y = car.RestHeight(Respawn, Quaternion.Identity) ?? Respawn.Y;
+        manager.TransportVehicle(car, at, Quaternion.Identity);
     }
 }

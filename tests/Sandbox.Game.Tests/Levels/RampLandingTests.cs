@@ -34,7 +34,7 @@ public class RampLandingTests(ITestOutputHelper output)
             : float.NaN;
     }
 
-    static float GroundAt(Vector3 p) =>
+    internal static float GroundAt(Vector3 p) =>
         Physics.CastRay(new Vector3(p.X, 50f, p.Z), -Vector3.UnitY, out var hit, 100f, GroundLayers) ? hit.Point.Y : 0f;
 
     internal static int GroundedWheels(VHX_CarController car) => WheelWorld.Wheels(car).Count(w => w.isGrounded);
