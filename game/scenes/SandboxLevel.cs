@@ -183,16 +183,31 @@ public static class SandboxLevel
         var concrete = new Material(Shaders.Lit) { Color = new Color(0.7f, 0.68f, 0.64f) };
         var yellow = new Material(Shaders.Lit) { Color = new Color(0.92f, 0.75f, 0.16f) };
         var box = MeshBuilder.Box(Vector3.One);
-        // (position of the centre, size, pitch, heading): a kicker on the north road, a long jump on the
-        // east road and two launch ramps on the open ground.
-        var ramps = new (Vector3 At, Vector3 Size, float Pitch, float Yaw, Material Paint)[]
+        // (where the middle stands on the ground, size, pitch, heading): a kicker on the north road, a long jump
+        // on the east road and two launch ramps on the open ground, both aimed to land on the flat.
+        var ramps = new (Vector2 At, Vector3 Size, float Pitch, float Yaw, Material Paint)[]
         {
-            (new Vector3(0f, 0.55f, 30f), new Vector3(6f, 0.4f, 5f), -12f, 0f, yellow),
-            (new Vector3(45f, 1.1f, 0f), new Vector3(7f, 0.5f, 9f), -14f, 90f, concrete),
-            (new Vector3(-30f, 0.8f, 30f), new Vector3(5f, 0.4f, 6f), -15f, 45f, yellow),
-            (new Vector3(-35f, 0.9f, -35f), new Vector3(8f, 0.5f, 7f), -15f, -120f, concrete),
+            (new Vector2(0f, 30f), new Vector3(6f, 0.4f, 5f), -12f, 0f, yellow),
+            (new Vector2(45f, 0f), new Vector3(7f, 0.5f, 9f), -14f, 90f, concrete),
+            (new Vector2(-30f, 30f), new Vector3(5f, 0.4f, 6f), -15f, 45f, yellow),
+            (new Vector2(-35f, -35f), new Vector3(8f, 0.5f, 7f), -15f, 60f, concrete),
         };
-        foreach (var r in ramps) Static("Ramp", r.At, r.Size, r.Yaw, box, r.Paint, pitch: r.Pitch);
+        foreach (var r in ramps)
+            Static("Ramp", RampCentre(r.At, r.Size, r.Pitch, r.Yaw), r.Size, r.Yaw, box, r.Paint, pitch: r.Pitch);
+    }
+
+    /// <summary>
+    /// The centre of a ramp whose top face starts just below the ground at its foot: a wheel rolls onto it
+    /// from the ground with no step to strike.
+    /// </summary>
+    static Vector3 RampCentre(Vector2 at, Vector3 size, float pitch, float yaw)
+    {
+        float rise = MathF.Abs(pitch) * MathX.Deg2Rad, heading = yaw * MathX.Deg2Rad;
+        float halfRun = size.Z / 2f * MathF.Cos(rise);
+        var foot = at - new Vector2(MathF.Sin(heading), MathF.Cos(heading)) * halfRun;
+        const float sunk = 0.02f;
+        float y = GroundHeight(foot.X, foot.Y) - sunk + size.Z / 2f * MathF.Sin(rise) - size.Y / 2f * MathF.Cos(rise);
+        return new Vector3(at.X, y, at.Y);
     }
 
     static void AddProps()
@@ -248,7 +263,10 @@ public static class SandboxLevel
     static void AddCaption() => SceneCaption.Add(Texts.SandboxCaption, 18);
 }
 
-/// <summary>Puts the player's vehicle back on the road when it has fallen off the edge of the world.</summary>
+/// <summary>
+/// Puts the player's vehicle back on the road when it has fallen off the edge of the world: upright, still and
+/// standing on its wheels at the respawn point, so it does not drop onto the road.
+/// </summary>
 public sealed class FallReset : Behaviour
 {
     public Vector3 Respawn;
@@ -259,6 +277,8 @@ public sealed class FallReset : Behaviour
         var manager = VHX_SceneManager.Instance;
         var car = manager.activePlayerVehicle;
         if (car is null || !car.IsAlive || car.Transform.Position.Y > Floor) return;
-        manager.TransportVehicle(car, Respawn, Quaternion.Identity);
+        var at = Respawn;
+        at.Y = car.RestHeight(Respawn, Quaternion.Identity) ?? Respawn.Y;
+        manager.TransportVehicle(car, at, Quaternion.Identity);
     }
 }

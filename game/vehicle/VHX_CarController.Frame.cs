@@ -1,5 +1,7 @@
 using Sandbox.Engine.Core;
+using System.Numerics;
 using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
 using Sandbox.Game.VehicleUI;
 
 namespace Sandbox.Game.Vehicle;
@@ -117,8 +119,9 @@ public sealed partial class VHX_CarController
     internal static float Axis(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
 
     /// <summary>
-    /// Rights a vehicle that has lain on its side or roof, slow, for more than 3 s: 3 m higher, upright, same
-    /// heading. The timer is kept while the conditions lapse and cleared on enable.
+    /// Rights a vehicle that has lain on its side or roof, slow, for more than 3 s: upright, same heading, set
+    /// on the ground under it at its ride height and still, so it neither drops nor bounces. The timer is kept
+    /// while the conditions lapse and cleared on enable.
     /// </summary>
     void ResetIfFlipped()
     {
@@ -128,8 +131,55 @@ public sealed partial class VHX_CarController
         if (!(roll > 60f && roll < 300f)) return;
         flipTimer += Time.Delta;
         if (flipTimer <= 3f) return;
-        float yaw = Transform.EulerAngles.Y;
-        Transform.SetPositionAndRotation(Transform.Position + new System.Numerics.Vector3(0f, 3f, 0f), Rot.Euler(0f, yaw, 0f));
         flipTimer = 0f;
+        var upright = Rot.Euler(0f, Transform.EulerAngles.Y, 0f);
+        var at = Transform.Position;
+        at.Y = RestHeight(at, upright) ?? at.Y + 3f;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        Transform.SetPositionAndRotation(at, upright);
+    }
+
+    // The gap left under the wheels at their rest compression: they settle the last bit rather than start pressed in.
+    const float RightingClearance = 0.02f;
+    // How far above the body the ground is looked for: enough to clear the car lying on its roof.
+    const float RightingProbe = 4f;
+    readonly List<RayHit> rightingHits = new();
+
+    /// <summary>
+    /// The height for the root, turned to <paramref name="rotation"/> at <paramref name="at"/>, that puts the
+    /// wheels on the highest ground under any of them at their rest compression; null with no ground below.
+    /// The ground is looked for from a few metres above <paramref name="at"/> down.
+    /// </summary>
+    public float? RestHeight(Vector3 at, Quaternion rotation)
+    {
+        if (!float.IsFinite(at.X + at.Y + at.Z) || !float.IsFinite(rotation.W + rotation.X + rotation.Y + rotation.Z)) return null;
+        var body = GetBody();
+        float? best = null;
+        foreach (var w in GetAllWheelColliders())
+        {
+            if (!w || w.GetWheelCollider() is not { } wc) continue;
+            var top = Transform.InverseTransformPoint(wc.Transform.TransformPoint(wc.Center));
+            float reach = wc.SuspensionDistance * (1f - wc.SuspensionSpring.TargetPosition) + wc.Radius;
+            var above = at + Vector3.Transform(top, rotation);
+            if (Ground(body, new Vector3(above.X, at.Y + RightingProbe, above.Z)) is not { } ground) continue;
+            float y = ground - (top.Y - reach) + RightingClearance;
+            if (best is null || y > best) best = y;
+        }
+        return best;
+    }
+
+    // The highest surface straight below the point that is not part of this vehicle.
+    float? Ground(RigidBody? body, Vector3 from)
+    {
+        rightingHits.Clear();
+        Physics.CastRayAll(from, -Vector3.UnitY, rightingHits, RightingProbe * 4f, null, QueryTriggers.Ignore);
+        float? best = null;
+        foreach (var hit in rightingHits)
+        {
+            if ((body is not null && hit.Body == body) || hit.Collider.Transform.IsChildOf(Transform)) continue;
+            if (best is null || hit.Point.Y > best) best = hit.Point.Y;
+        }
+        return best;
     }
 }
