@@ -88,8 +88,8 @@ public static class SandboxLevel
         light.Color = new Color(1f, 0.96f, 0.88f);
         // Sky light from above and the grass's bounce from below, so the sides away from the sun still read.
         RenderSettings.AmbientMode = AmbientMode.Hemisphere;
-        RenderSettings.AmbientSkyColor = new Color(0.62f, 0.7f, 0.84f);
-        RenderSettings.AmbientGroundColor = new Color(0.44f, 0.44f, 0.34f);
+        RenderSettings.AmbientSkyColor = new Color(0.54f, 0.62f, 0.76f);
+        RenderSettings.AmbientGroundColor = new Color(0.42f, 0.42f, 0.32f);
     }
 
     // Flat ground in the middle, rolling hills toward the edge, the two roads cut level through everything.
