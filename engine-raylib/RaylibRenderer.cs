@@ -24,8 +24,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         public RlShader Shader;
         public RlMaterial Material;
-        public int ShadowOn, ShadowTexel, LightViewProj;
-        public int Tint, Emission, ForceOpaque, Ambient, DirDirection, DirColor, LightCount, LightPosRange, LightDirCos, LightColor;
+        public int ShadowOn, ShadowParams, LightViewProj, LayerColor;
+        public int Tint, Emission, ForceOpaque, AmbientSky, AmbientGround, DirDirection, DirColor, LightCount, LightPosRange, LightDirCos, LightColor;
     }
 
     readonly RaylibMeshCache meshes = new();
@@ -34,7 +34,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     bool shadowsReady;
     float sunShadowStrength;
     Vector3 sunDirectionEngine;
-    Program? lit, unlit;
+    Program? lit, terrain, unlit;
     RlTexture2D white, soft;
     readonly Dictionary<RenderTarget, RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
     readonly List<RenderTarget> targetSweep = new();
@@ -102,8 +102,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (ready) return true;
         if (failed) return false;
         lit = Load(RaylibShaders.LitFragment);
+        terrain = Load(RaylibShaders.TerrainFragment);
         unlit = Load(RaylibShaders.UnlitFragment);
-        if (lit is null || unlit is null)
+        if (lit is null || terrain is null || unlit is null)
         {
             failed = true;
             Log.Error("The renderer's shaders failed to compile; nothing will be drawn");
@@ -127,11 +128,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         p.Material.Shader = s;
         p.Tint = RL.GetShaderLocation(s, "tint");
         p.ShadowOn = RL.GetShaderLocation(s, "shadowOn");
-        p.ShadowTexel = RL.GetShaderLocation(s, "shadowTexel");
+        p.ShadowParams = RL.GetShaderLocation(s, "shadowParams");
+        p.LayerColor = RL.GetShaderLocation(s, "layerColor");
         p.LightViewProj = RL.GetShaderLocation(s, "lightViewProj");
         p.Emission = RL.GetShaderLocation(s, "emission");
         p.ForceOpaque = RL.GetShaderLocation(s, "forceOpaque");
-        p.Ambient = RL.GetShaderLocation(s, "ambient");
+        p.AmbientSky = RL.GetShaderLocation(s, "ambientSky");
+        p.AmbientGround = RL.GetShaderLocation(s, "ambientGround");
         p.DirDirection = RL.GetShaderLocation(s, "dirDirection");
         p.DirColor = RL.GetShaderLocation(s, "dirColor");
         p.LightCount = RL.GetShaderLocation(s, "lightCount");
@@ -196,6 +199,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetMatrixModelView(RaylibFrame.View(list.View));
         frustum = RaylibFrustum.From(list.View * list.Projection);
         SetSceneUniforms(lit!, frame);
+        SetSceneUniforms(terrain!, frame);
 
         int transparent = 0;
         var draws = list.Meshes;
@@ -304,7 +308,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         int size = QualityLevels.ShadowMapSizeOf(frame.QualityLevel);
         if (size <= 0 || sunShadowStrength <= 0 || !shadow.Ensure(size)) return false;
-        shadow.Aim(list.Position + list.Forward * (RaylibShadowMap.HalfExtent * 0.6f), sunDirectionEngine);
+        shadow.Aim(list.Position + list.Forward * (RaylibShadowMap.HalfExtent * 0.6f), sunDirectionEngine, size);
         shadow.Begin();
         Rlgl.ClearColor(255, 255, 255, 255);
         Rlgl.ClearScreenBuffers();
@@ -348,8 +352,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float on = shadowsReady && receive ? 1f : 0f;
         RL.SetShaderValue(p.Shader, p.ShadowOn, &on, ShaderUniformDataType.Float);
         if (on == 0f) return;
-        float texel = 1f / shadow.Size;
-        RL.SetShaderValue(p.Shader, p.ShadowTexel, &texel, ShaderUniformDataType.Float);
+        var sp = new Vector3(shadow.Size, shadow.TexelWorldSize, 1f / RaylibShadowMap.DepthRange);
+        RL.SetShaderValue(p.Shader, p.ShadowParams, &sp, ShaderUniformDataType.Vec3);
         // Raylib-frame world to the light's clip space: undo the z flip, then the light's view and projection.
         var m = Matrix4x4.CreateScale(1, 1, -1) * shadow.View * shadow.Projection;
         RL.SetShaderValueMatrix(p.Shader, p.LightViewProj, Matrix4x4.Transpose(m));
@@ -384,8 +388,10 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     void SetSceneUniforms(Program p, FrameRenderData frame)
     {
-        var amb = new Vector3(frame.AmbientLight.R, frame.AmbientLight.G, frame.AmbientLight.B);
-        RL.SetShaderValue(p.Shader, p.Ambient, &amb, ShaderUniformDataType.Vec3);
+        var sky = new Vector3(frame.AmbientSky.R, frame.AmbientSky.G, frame.AmbientSky.B);
+        var ground = new Vector3(frame.AmbientGround.R, frame.AmbientGround.G, frame.AmbientGround.B);
+        RL.SetShaderValue(p.Shader, p.AmbientSky, &sky, ShaderUniformDataType.Vec3);
+        RL.SetShaderValue(p.Shader, p.AmbientGround, &ground, ShaderUniformDataType.Vec3);
         var dd = dirDirection; var dc = dirColor;
         RL.SetShaderValue(p.Shader, p.DirDirection, &dd, ShaderUniformDataType.Vec3);
         RL.SetShaderValue(p.Shader, p.DirColor, &dc, ShaderUniformDataType.Vec3);
@@ -463,8 +469,21 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     Program Bind(Rendering.Material mat, in Mathematics.Bounds bounds, bool receiveShadows)
     {
         var shader = mat.Shader;
-        var p = shader.Lit ? lit! : unlit!;
-        p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(mat, white);
+        bool splat = shader == Shaders.Terrain && mat.GetTexture(Terrain.SplatProperty) is EngineTexture2D { IsAlive: true };
+        var p = splat ? terrain! : shader.Lit ? lit! : unlit!;
+        if (splat)
+        {
+            // Trilinear only: the map is coarse, the shader sharpens it, and anisotropic taps over the whole ground cost too much on software GL.
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = textures.Get((EngineTexture2D)mat.GetTexture(Terrain.SplatProperty)!, frameNo, anisotropic: false);
+            var layers = stackalloc Vector3[4];
+            for (int i = 0; i < 4; i++)
+            {
+                var lc = mat.GetColor(Terrain.LayerColorProperties[i]);
+                layers[i] = new Vector3(lc.R, lc.G, lc.B);
+            }
+            RL.SetShaderValueV(p.Shader, p.LayerColor, layers, ShaderUniformDataType.Vec3, 4);
+        }
+        else p.Material.Maps[(int)MaterialMapIndex.Albedo].Texture = TextureOf(mat, white);
         var c = mat.Color;
         var tint = new Vector4(c.R, c.G, c.B, c.A);
         var em = mat.EmissionOn ? new Vector3(mat.EmissionColor.R, mat.EmissionColor.G, mat.EmissionColor.B) : Vector3.Zero;
@@ -538,7 +557,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var rt in targets.Values) RL.UnloadRenderTexture(rt);
         targets.Clear();
         if (soft.Id != 0) RL.UnloadTexture(soft);
-        foreach (var p in new[] { lit, unlit })
+        foreach (var p in new[] { lit, terrain, unlit })
         {
             if (p is null) continue;
             RL.UnloadShader(p.Shader);

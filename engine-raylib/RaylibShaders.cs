@@ -1,6 +1,6 @@
 namespace Sandbox.Engine.Raylib;
 
-/// <summary>GLSL of the forward renderer: one lit program (a directional light, up to eight point or spot lights, ambient) and one unlit.</summary>
+/// <summary>GLSL of the forward renderer: one lit program (a shadowed directional light, up to eight point or spot lights, sky and ground ambient), its terrain variant and one unlit.</summary>
 internal static class RaylibShaders
 {
     public const int MaxLights = 8;
@@ -28,6 +28,7 @@ internal static class RaylibShaders
         }
         """;
 
+    /// <summary>The lit program; with TERRAIN defined, texture0 is a splat map of four layer weights.</summary>
     public const string LitFragment = """
         #version 330
         #define MAX_LIGHTS 8
@@ -38,7 +39,8 @@ internal static class RaylibShaders
         uniform sampler2D texture0;
         uniform vec4 tint;
         uniform vec3 emission;
-        uniform vec3 ambient;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
         uniform vec3 dirDirection;
         uniform vec3 dirColor;
         uniform int lightCount;
@@ -49,27 +51,62 @@ internal static class RaylibShaders
         uniform sampler2D texture1;
         uniform mat4 lightViewProj;
         uniform float shadowOn;
-        uniform float shadowTexel;
+        // x: map size in texels, y: one texel in metres, z: depth units per metre
+        uniform vec3 shadowParams;
+        uniform vec3 layerColor[4];
         out vec4 finalColor;
-        float sunVisible(vec3 n)
+        float sunVisible(vec3 n, float ndl)
         {
             if (shadowOn < 0.5) return 1.0;
-            vec4 lp = lightViewProj * vec4(fragPosition, 1.0);
+            float sinT = sqrt(max(1.0 - ndl * ndl, 0.0));
+            // Normal offset: look the map up a little off the surface, more so at grazing light.
+            vec3 pos = fragPosition + n * shadowParams.y * (0.5 + 1.5 * sinT);
+            vec4 lp = lightViewProj * vec4(pos, 1.0);
             vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.0025 * (1.0 - dot(n, -dirDirection)), 0.0008);
+            // Slope-scaled bias: how far a texel-wide footprint rises along the surface, plus a little.
+            float tanT = min(sinT / max(ndl, 0.05), 6.0);
+            float z = p.z - (0.015 + tanT * shadowParams.y * 0.5) * shadowParams.z;
+            // A 3 x 3 tent of bilinear-weighted compares over 4 x 4 texels: soft, stair-free edges.
+            float size = shadowParams.x;
+            vec2 t = p.xy * size - 0.5;
+            vec2 f = fract(t);
+            vec2 c0 = (floor(t) - 0.5) / size;
             float lit = 0.0;
-            for (int x = -1; x <= 1; x++)
-                for (int y = -1; y <= 1; y++)
-                    lit += p.z - bias > texture(texture1, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            for (int y = 0; y < 4; y++)
+            {
+                float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
+                for (int x = 0; x < 4; x++)
+                {
+                    float wx = x == 0 ? 1.0 - f.x : (x == 3 ? f.x : 1.0);
+                    float d = texture(texture1, c0 + vec2(x, y) / size).r;
+                    lit += (z > d ? 0.0 : 1.0) * wx * wy;
+                }
+            }
+            lit /= 9.0;
+            // Fade out toward the map's edge rather than stop at a line.
+            vec2 e = abs(p.xy * 2.0 - 1.0);
+            return mix(lit, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
         }
         void main()
         {
+        #ifdef TERRAIN
+            vec4 w = texture(texture0, fragTexCoord);
+            float m = max(max(w.r, w.g), max(w.b, w.a));
+            vec4 fw = fwidth(w);
+            // The heavier layer wins; the edge is about a pixel wide, so it is sharp up close and smooth afar.
+            float k = max(max(max(fw.r, fw.g), max(fw.b, fw.a)) * 1.5, 0.02);
+            vec4 s = clamp((w - m) / k + 1.0, 0.0, 1.0);
+            vec3 mixed = s.r * layerColor[0] + s.g * layerColor[1] + s.b * layerColor[2] + s.a * layerColor[3];
+            vec4 base = vec4(mixed / max(dot(s, vec4(1.0)), 1e-4), 1.0) * tint;
+        #else
             vec4 base = texture(texture0, fragTexCoord) * tint * fragColor;
+        #endif
             vec3 n = length(fragNormal) > 1e-5 ? normalize(fragNormal) : vec3(0.0, 1.0, 0.0);
             float ndl = max(dot(n, -dirDirection), 0.0);
-            vec3 light = ambient + dirColor * ndl * (ndl > 0.0 ? sunVisible(n) : 1.0);
+            // Sky from above, ground bounce from below.
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            light += dirColor * ndl * (ndl > 0.0 ? sunVisible(n, ndl) : 1.0);
             for (int i = 0; i < MAX_LIGHTS; i++)
             {
                 if (i >= lightCount) break;
@@ -90,6 +127,9 @@ internal static class RaylibShaders
             finalColor = vec4(rgb, mix(base.a, 1.0, forceOpaque));
         }
         """;
+
+    /// <summary>The lit program reading a splat map for its colour.</summary>
+    public static readonly string TerrainFragment = LitFragment.Replace("#define MAX_LIGHTS 8", "#define MAX_LIGHTS 8\n#define TERRAIN", StringComparison.Ordinal);
 
     public const string UnlitFragment = """
         #version 330

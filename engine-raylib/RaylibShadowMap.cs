@@ -12,7 +12,9 @@ namespace Sandbox.Engine.Raylib;
 internal sealed unsafe class RaylibShadowMap : IDisposable
 {
     public const float HalfExtent = 40f;
-    const float Depth = 300f;
+    const float Depth = 300f, Near = 0.5f;
+    /// <summary>Metres from the light's near plane to its far plane: the map's depth 0..1 spans this.</summary>
+    public const float DepthRange = Depth - Near;
 
     RenderTexture2D target;
     public int Size { get; private set; }
@@ -20,6 +22,9 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
 
     /// <summary>Engine-frame view and projection of the light for the region around focus.</summary>
     public Matrix4x4 View, Projection;
+
+    /// <summary>One texel of the map in metres.</summary>
+    public float TexelWorldSize => Size > 0 ? 2f * HalfExtent / Size : 0f;
 
     /// <summary>Makes sure a map of the given size exists; false when the driver refuses it.</summary>
     public bool Ensure(int size)
@@ -50,15 +55,20 @@ internal sealed unsafe class RaylibShadowMap : IDisposable
         return true;
     }
 
-    /// <summary>Aims the light's view at the region around focus.</summary>
-    public void Aim(Vector3 focus, Vector3 lightDirection)
+    /// <summary>Aims the light's view at the region around focus, moved in whole texels so edges do not crawl.</summary>
+    public void Aim(Vector3 focus, Vector3 lightDirection, int size)
     {
         var dir = Vec.Normalize(lightDirection);
         if (dir == Vector3.Zero) dir = -Vector3.UnitY;
         var rot = Rot.LookRotation(dir, MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY);
+        float texel = 2f * HalfExtent / Math.Max(size, 1);
+        var local = Vector3.Transform(focus, Quaternion.Conjugate(rot));
+        local.X = MathF.Round(local.X / texel) * texel;
+        local.Y = MathF.Round(local.Y / texel) * texel;
+        focus = Vector3.Transform(local, rot);
         var eye = focus - dir * (Depth * 0.5f);
         View = Matrix4x4.CreateTranslation(-eye) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rot));
-        Projection = Rendering.Camera.OrthographicMatrix(HalfExtent, 1f, 0.5f, Depth);
+        Projection = Rendering.Camera.OrthographicMatrix(HalfExtent, 1f, Near, Depth);
     }
 
     public void Begin() => RL.BeginTextureMode(target);

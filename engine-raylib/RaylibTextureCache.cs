@@ -22,7 +22,8 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
     readonly List<EngineTexture2D> sweep = new();
     byte[] scratch = Array.Empty<byte>();
 
-    public RlTexture2D Get(EngineTexture2D tex, long frame)
+    /// <summary>The GPU copy; anisotropic says whether a new copy gets anisotropic filtering on top of trilinear.</summary>
+    public RlTexture2D Get(EngineTexture2D tex, long frame, bool anisotropic = true)
     {
         if (!entries.TryGetValue(tex, out var e))
         {
@@ -49,14 +50,29 @@ internal sealed unsafe class RaylibTextureCache : IDisposable
                     if (e.Texture.Id != 0) RL.UnloadTexture(e.Texture);
                     uint id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
                     e.Texture = new RlTexture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                    RL.SetTextureFilter(e.Texture, TextureFilter.Bilinear);
+                    // Mip levels with trilinear and anisotropic filtering: surfaces seen at a slant stay clear without shimmer.
+                    RL.GenTextureMipmaps(ref e.Texture);
+                    RL.SetTextureFilter(e.Texture, e.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                    if (e.Texture.Mipmaps > 1 && anisotropic) Anisotropic(e.Texture);
                 }
-                else RL.UpdateTexture(e.Texture, p);
+                else
+                {
+                    RL.UpdateTexture(e.Texture, p);
+                    if (e.Texture.Mipmaps > 1) RL.GenTextureMipmaps(ref e.Texture);
+                }
             }
             e.Version = tex.Version;
         }
         e.LastUsed = frame;
         return e.Texture;
+    }
+
+    // Where the driver lacks anisotropic filtering the texture keeps trilinear; Raylib's note about it is not worth a line per texture.
+    static void Anisotropic(RlTexture2D texture)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.SetTextureFilter(texture, TextureFilter.Anisotropic8X);
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
     }
 
     public void Sweep(long frame, long keepFrames)

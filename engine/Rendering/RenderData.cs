@@ -175,6 +175,8 @@ public sealed class FrameRenderData
     public long FrameNumber;
     public int ScreenWidth, ScreenHeight;
     public Color AmbientLight;
+    /// <summary>Ambient light on a surface facing straight up and straight down; a side face gets their mean.</summary>
+    public Color AmbientSky, AmbientGround;
     public int QualityLevel;
 
     /// <summary>Cameras in render order: those with a render target first, then by depth, then creation.</summary>

@@ -31,6 +31,9 @@ internal sealed class RenderModule : EngineModule, IDisposable
     public IRenderBackend Backend { get; }
     public FrameRenderData Frame => frame;
     public Color AmbientLight = new(0.32f, 0.34f, 0.38f, 1f);
+    public AmbientMode AmbientMode = AmbientMode.Flat;
+    public Color AmbientSkyColor = new(0.42f, 0.48f, 0.58f, 1f);
+    public Color AmbientGroundColor = new(0.24f, 0.23f, 0.2f, 1f);
     public bool InvertCulling;
     public event Action<Camera>? BeforeRender;
     public event Action<int>? QualityChanged;
@@ -197,6 +200,9 @@ internal sealed class RenderModule : EngineModule, IDisposable
         frame.ScreenWidth = ctx.ScreenWidth;
         frame.ScreenHeight = ctx.ScreenHeight;
         frame.AmbientLight = AmbientLight;
+        bool hemi = AmbientMode == AmbientMode.Hemisphere;
+        frame.AmbientSky = hemi ? AmbientSkyColor : AmbientLight;
+        frame.AmbientGround = hemi ? AmbientGroundColor : AmbientLight;
         frame.QualityLevel = QualityLevel;
         frame.Cameras.Clear();
         frame.Overlays.Clear();

@@ -37,8 +37,14 @@ public static class Shaders
     /// <summary>Particles and flares.</summary>
     public static readonly Shader Additive = new("additive", false, ShaderBlend.Additive, true, false);
     public static readonly Shader Line = new("line", false, ShaderBlend.Alpha, true, false);
+    /// <summary>
+    /// Lit terrain: the "splat" texture holds up to four layer weights (RGBA), "layer0".."layer3" their
+    /// colours. Where two layers meet the heavier one wins with a pixel-wide edge, so a road stays sharp
+    /// however coarse the splat map is; backends without it draw the vertex colours.
+    /// </summary>
+    public static readonly Shader Terrain = new("terrain", true, ShaderBlend.Opaque, true, true);
 
-    static readonly Shader[] all = { Lit, Unlit, UnlitTransparent, VertexColourAlpha, Additive, Line };
+    static readonly Shader[] all = { Lit, Unlit, UnlitTransparent, VertexColourAlpha, Additive, Line, Terrain };
 
     public static IReadOnlyList<Shader> All => all;
 

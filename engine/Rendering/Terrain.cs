@@ -204,6 +204,27 @@ public sealed class TerrainData : EngineObject
         return sum > 1e-6f ? new Color(r / sum, g / sum, b / sum) : layerColours.Length > 0 ? layerColours[0] : Color.White;
     }
 
+    /// <summary>
+    /// Writes the normalised weights of the first four layers as RGBA, one pixel per splat cell (row 0 is
+    /// the first row along z, which is texture v = 0).
+    /// </summary>
+    internal void FillSplatPixels(Span<Color> pixels)
+    {
+        Span<float> w = stackalloc float[4];
+        for (int z = 0; z < alphaH; z++)
+            for (int x = 0; x < alphaW; x++)
+            {
+                w.Clear();
+                float sum = 0;
+                for (int l = 0; l < layers; l++) sum += alphas[z, x, l];
+                for (int l = 0; l < layers && l < 4; l++) w[l] = alphas[z, x, l];
+                if (sum > 1e-6f) for (int l = 0; l < 4; l++) w[l] /= sum;
+                else w[0] = 1f;
+                int i = z * alphaW + x;
+                if ((uint)i < (uint)pixels.Length) pixels[i] = new Color(w[0], w[1], w[2], w[3]);
+            }
+    }
+
     internal override EngineObject? CloneAsset()
     {
         var t = new TerrainData(Name + "(Clone)")
@@ -217,12 +238,17 @@ public sealed class TerrainData : EngineObject
 }
 
 /// <summary>
-/// Draws a TerrainData at its transform's position (the data's corner (0, 0)), as height-field patches
-/// whose vertex colours blend the layer colours by the splat weights.
+/// Draws a TerrainData at its transform's position (the data's corner (0, 0)), as height-field patches.
+/// With up to four layers and a lit material the patches use the terrain shader, which reads the splat map
+/// per pixel; the vertex colours also blend the layer colours, for backends that draw those.
 /// </summary>
 public sealed class Terrain : Component
 {
     const int PatchQuads = 64;
+    /// <summary>The terrain shader's splat texture property.</summary>
+    public const string SplatProperty = "splat";
+    /// <summary>The terrain shader's colour property of each of its four layers.</summary>
+    public static readonly IReadOnlyList<string> LayerColorProperties = new[] { "layer0", "layer1", "layer2", "layer3" };
 
     [Editable] TerrainData? terrainData;
     [Editable] float detailObjectDensity = 1f;
@@ -232,6 +258,8 @@ public sealed class Terrain : Component
     TerrainData? builtFor;
     int builtVersion = int.MinValue;
     Material? defaultMaterial;
+    Material? splatMaterial;
+    Texture2D? splatTexture;
 
     public TerrainData? TerrainData { get => terrainData; set => terrainData = value; }
     /// <summary>0..1; stored only (detail objects are not drawn).</summary>
@@ -263,6 +291,12 @@ public sealed class Terrain : Component
         if (d is null || !d.IsAlive) return;
         if (builtFor != d || builtVersion != d.Version) Rebuild(d);
         var mat = materialTemplate is { IsAlive: true } m ? m : (defaultMaterial ??= new Material(Shaders.Lit, "Terrain"));
+        if (splatMaterial is not null && mat.Shader == Shaders.Lit)
+        {
+            // The template's colour tints the layers, as it tints the vertex colours.
+            splatMaterial.Color = mat.Color;
+            mat = splatMaterial;
+        }
         var world = Matrix4x4.CreateTranslation(Transform.Position);
         int layer = SceneObject.Layer;
         foreach (var patch in patches)
@@ -280,6 +314,9 @@ public sealed class Terrain : Component
     /// <summary>The patch meshes as last built (for tests and tools).</summary>
     internal IReadOnlyList<Mesh> Patches => patches;
 
+    /// <summary>The terrain-shader material as last built; null when the terrain has more than four layers.</summary>
+    internal Material? SplatMaterial => splatMaterial;
+
     void Rebuild(TerrainData d)
     {
         foreach (var p in patches) World.Destroy(p);
@@ -291,6 +328,7 @@ public sealed class Terrain : Component
         var layerColours = new Color[d.AlphamapLayers];
         var tl = d.TerrainLayers;
         for (int i = 0; i < layerColours.Length; i++) layerColours[i] = i < tl.Length ? tl[i].AverageColor : Color.White;
+        RebuildSplat(d, layerColours);
         float cell = size.X / (res - 1), cellZ = size.Z / (res - 1);
         for (int pz = 0; pz < res - 1; pz += PatchQuads)
             for (int px = 0; px < res - 1; px += PatchQuads)
@@ -330,6 +368,30 @@ public sealed class Terrain : Component
                 mesh.SetTriangles(tris);
                 patches.Add(mesh);
             }
+    }
+
+    // The splat map as a texture of layer weights, for the terrain shader.
+    void RebuildSplat(TerrainData d, Color[] layerColours)
+    {
+        if (layerColours.Length > 4)
+        {
+            Log.Once($"terrain:layers:{Name}", LogLevel.Info, $"{Name}: more than four layers; drawn with blended vertex colours");
+            splatMaterial = null;
+            return;
+        }
+        int w = d.AlphamapWidth, h = d.AlphamapHeight;
+        if (splatTexture is null || !splatTexture.IsAlive || splatTexture.Width != w || splatTexture.Height != h)
+        {
+            if (splatTexture is { IsAlive: true }) World.Destroy(splatTexture);
+            splatTexture = new Texture2D(w, h, $"{Name} splat");
+        }
+        var px = new Color[w * h];
+        d.FillSplatPixels(px);
+        splatTexture.SetPixels(px);
+        splatMaterial ??= new Material(Shaders.Terrain, $"{Name} splat");
+        splatMaterial.SetTexture(SplatProperty, splatTexture);
+        for (int i = 0; i < LayerColorProperties.Count; i++)
+            splatMaterial.SetColor(LayerColorProperties[i], i < layerColours.Length ? layerColours[i] : Color.Black);
     }
 
     protected internal override void OnEnable() => Context.Modules.Get<RenderModule>()?.Register(this);

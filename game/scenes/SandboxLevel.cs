@@ -88,6 +88,10 @@ public static class SandboxLevel
         light.Type = LightType.Directional;
         light.Intensity = 1.05f;
         light.Color = new Color(1f, 0.96f, 0.88f);
+        // Sky light from above and the grass's bounce from below, so the sides away from the sun still read.
+        RenderSettings.AmbientMode = AmbientMode.Hemisphere;
+        RenderSettings.AmbientSkyColor = new Color(0.54f, 0.62f, 0.76f);
+        RenderSettings.AmbientGroundColor = new Color(0.42f, 0.42f, 0.32f);
     }
 
     // Flat ground in the middle, rolling hills toward the edge, the two roads cut level through everything.

@@ -17,6 +17,11 @@ public class RenderAllocationTests
         mirror.TargetTexture = new RenderTarget(64, 64);
         new SceneObject("Sun").Add<Light>().Type = LightType.Directional;
         for (int i = 0; i < 50; i++) Drawable($"Box {i}", new Vector3(i % 10, 0, i / 10));
+        var ground = new TerrainData { Size = new Vector3(40, 4, 40), HeightmapResolution = 17, AlphamapResolution = 8 };
+        ground.TerrainLayers = new[] { new TerrainLayer { Tint = Color.Green }, new TerrainLayer { Tint = Color.Gray } };
+        var terrainObject = new SceneObject("Ground");
+        terrainObject.Transform.Position = new Vector3(-20, -1, -20);
+        terrainObject.Add<Terrain>().TerrainData = ground;
         var line = new SceneObject("Line").Add<LineRenderer>();
         line.SharedMaterial = new Material(Shaders.Line);
         line.ColorGradient = Gradient.TwoColor(Color.Red, Color.Clear);

@@ -74,4 +74,68 @@ public class TerrainTests
         host.Frame();
         Assert.Empty(ListOf(host, cam).Meshes);
     }
+
+    [Fact]
+    public void Splat_shader_gets_the_normalised_layer_weights_per_cell_and_follows_repaints()
+    {
+        using var host = Host.Headless();
+        var cam = MakeCamera("Cam", new Vector3(50, 50, -50), new Vector3(50, 0, 50));
+        var d = new TerrainData { Size = new Vector3(100, 10, 100), HeightmapResolution = 9, AlphamapResolution = 4 };
+        d.TerrainLayers = new[] { new TerrainLayer { Tint = Color.Green }, new TerrainLayer { Tint = Color.Gray } };
+        var block = new float[1, 2, 2];
+        block[0, 0, 0] = 3f; block[0, 0, 1] = 1f; // unnormalised: 0.75 / 0.25
+        block[0, 1, 0] = 0f; block[0, 1, 1] = 2f; // all road
+        d.SetAlphamaps(1, 2, block);
+        var o = new SceneObject("Terrain");
+        var t = o.Add<Terrain>();
+        t.TerrainData = d;
+        t.MaterialTemplate = new Material(Shaders.Lit) { Color = new Color(0.5f, 0.6f, 0.7f) };
+        host.Frame();
+
+        var draw = Assert.Single(ListOf(host, cam).Meshes);
+        var mat = draw.Material;
+        Assert.Same(Shaders.Terrain, mat.Shader);
+        Assert.Equal(new Color(0.5f, 0.6f, 0.7f), mat.Color);
+        Assert.Equal(Color.Green, mat.GetColor(Terrain.LayerColorProperties[0]));
+        Assert.Equal(Color.Gray, mat.GetColor(Terrain.LayerColorProperties[1]));
+        Assert.Equal(Color.Black, mat.GetColor(Terrain.LayerColorProperties[3]));
+        var splat = Assert.IsType<Texture2D>(mat.GetTexture(Terrain.SplatProperty));
+        Assert.Equal((4, 4), (splat.Width, splat.Height));
+        // Pixel (column, row): rows run along z like the splat map, which is texture v.
+        Assert.Equal(new Color(0.75f, 0.25f, 0, 0), splat.GetPixel(1, 2));
+        Assert.Equal(new Color(0, 1, 0, 0), splat.GetPixel(2, 2));
+        Assert.Equal(new Color(1, 0, 0, 0), splat.GetPixel(0, 0));
+
+        block[0, 0, 0] = 0f;
+        d.SetAlphamaps(1, 2, block);
+        host.Frame();
+        Assert.Equal(new Color(0, 1, 0, 0), splat.GetPixel(1, 2));
+    }
+
+    public static TheoryData<int, string?, string> TerrainShaderCases() => new()
+    {
+        // layers, template shader (null: none), shader drawn with
+        { 1, null, "terrain" },
+        { 4, "lit", "terrain" },
+        { 5, null, "lit" },
+        { 2, "unlit", "unlit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TerrainShaderCases))]
+    public void Terrain_uses_the_splat_shader_only_for_up_to_four_layers_and_a_lit_template(int layers, string? template, string expected)
+    {
+        using var host = Host.Headless();
+        var cam = MakeCamera("Cam", new Vector3(50, 50, -50), new Vector3(50, 0, 50));
+        var d = new TerrainData { Size = new Vector3(100, 10, 100), HeightmapResolution = 9, AlphamapResolution = 4 };
+        d.TerrainLayers = Enumerable.Range(0, layers).Select(_ => new TerrainLayer { Tint = Color.Red }).ToArray();
+        var t = new SceneObject("Terrain").Add<Terrain>();
+        t.TerrainData = d;
+        if (template is not null) t.MaterialTemplate = new Material(Shaders.Find(template));
+        host.Frame();
+        var draw = Assert.Single(ListOf(host, cam).Meshes);
+        Assert.Equal(expected, draw.Material.Shader.Name);
+        // Whatever the shader, the vertex colours still carry the blend for backends that draw those.
+        Assert.Equal(Color.Red, draw.Mesh.Colors[0]);
+    }
 }
