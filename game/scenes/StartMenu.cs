@@ -32,7 +32,7 @@ public static class StartMenu
         var subtitle = MenuKit.Rect("Subtitle", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -100f), new Vector2(900f, 30f));
         MenuKit.Label(subtitle, Texts.MenuSubtitle, 20).Color = new Color(0.85f, 0.88f, 0.95f);
 
-        var selector = AddCarPanel(canvas.Transform, column);
+        AddCarPanel(canvas.Transform, column);
         AddLevelPanel(canvas.Transform, column, levels, menu);
 
         var help = MenuKit.Rect("Help", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(1100f, 30f));
@@ -40,7 +40,6 @@ public static class StartMenu
         MenuKit.Label(help, Texts.MenuHelp, 16);
 
         AddLoadingPanel(canvas.Transform, levels);
-        menu.selector = selector;
     }
 
     static CarSelector AddCarPanel(Transform canvas, ButtonColumn column)
@@ -144,11 +143,9 @@ public static class StartMenu
     }
 }
 
-/// <summary>The menu's own keys: Esc quits the game.</summary>
+/// <summary>Esc quits the game: on the menu, and in the scenes that have no pause panel.</summary>
 public sealed class MenuKeys : Behaviour
 {
-    public CarSelector? selector;
-
     protected override void OnFrame()
     {
         if (Devices.Keyboard[Key.Escape].PressedThisFrame) Quit();
