@@ -13,7 +13,7 @@ public static class Program
 
         Usage: dotnet run --project app -- [options]
 
-          --scene NAME          start in the named scene (default: the first of the scene list)
+          --scene NAME          start in the named scene (default: the start menu); the scenes are listed below
           --headless            run without a window (no drawing, no audio device)
           --frames N            run N frames, then exit
           --screenshot FILE     after the last frame, save the window's image as PNG
@@ -35,7 +35,12 @@ public static class Program
             Console.Error.WriteLine("Try --help.");
             return 64;
         }
-        if (opt.Help) { Console.WriteLine(Usage); return 0; }
+        if (opt.Help)
+        {
+            Console.WriteLine(Usage);
+            Console.WriteLine("Scenes: " + string.Join(", ", GameContent.SceneNames) + ".");
+            return 0;
+        }
         if (opt.CheckImage is not null) return CheckImage(opt.CheckImage);
 
         var options = new HostOptions
@@ -96,6 +101,8 @@ public static class Program
 
     static int RunWindowed(HostOptions options, AppOptions opt)
     {
+        // Esc belongs to the game: it pauses a level and quits from the menu.
+        options.Window ??= new RaylibWindow { EscapeQuits = false };
         RaylibPlatform.Configure(options);
         Host host;
         try { host = Host.Windowed(options); }

@@ -518,7 +518,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             for (int i = 0; i < quads.Count; i++)
             {
                 var q = quads[i];
-                uint id = q.Texture is { IsAlive: true } t ? textures.Get(t, frameNo).Id : white.Id;
+                uint id = q.Target is { IsAlive: true } rt ? TargetFor(rt).Texture.Id
+                    : q.Texture is { IsAlive: true } t ? textures.Get(t, frameNo).Id : white.Id;
                 var col = ToRl(q.Color, opaque: false);
                 Rlgl.SetTexture(id);
                 Rlgl.Begin(DrawMode.Quads);

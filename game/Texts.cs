@@ -220,7 +220,7 @@ public static class Texts
 
     // Sandbox level
     public const string SandboxLevelName = "sandbox";
-    public const string SandboxCaption = "WASD drive, Space handbrake, V camera, B look back, mouse/right stick orbit, +/- zoom, Esc quits";
+    public const string SandboxCaption = "WASD drive, Space handbrake, V camera, B look back, mouse/right stick orbit, +/- zoom, Esc pauses";
     public const string SandboxCameraOption = "--camera";
     public const string EngineToneClip = "engine tone";
 
@@ -230,4 +230,58 @@ public static class Texts
     public const string TestPanelQuality = "Quality";
     public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
+
+    // ---- cars the player can pick (display names, in the order of the car list) ----
+    public const string CarSedan = "Sedan";
+    public const string CarKart = "Kart";
+
+    // ---- the game's scenes ----
+    public const string MenuSceneName = "menu";
+    public const string BuildingYardName = "building-yard";
+    public const string RopeYardName = "rope-yard";
+    public const string ShowroomName = "showroom";
+    public const string LevelTitleSandbox = "Driving sandbox";
+    public const string LevelTitleBuildingYard = "Building yard";
+    public const string LevelTitleRopeYard = "Rope yard";
+    public const string LevelTitleShowroom = "Showroom";
+    public const string BuildingYardCaption = "Building yard: building parts to drag onto sockets will be here. Drive the chosen car around the empty yard. Esc pauses";
+    public const string RopeYardCaption = "Rope yard: ropes that hang, swing, carry crates and split will be here. Esc pauses";
+    public const string ShowroomCaption = "Showroom: paint, wheels and upgrades for the chosen car will be here. Esc pauses";
+
+    // ---- start menu ----
+    public const string GameTitle = "SANDBOX";
+    public const string MenuSubtitle = "Pick a car, then a level";
+    public const string MenuCarHeading = "Car";
+    public const string MenuLevelsHeading = "Levels";
+    public const string MenuPreviousCar = "<";
+    public const string MenuNextCar = ">";
+    public const string MenuQuit = "Quit";
+    public const string MenuHelp = "Arrows or mouse: choose. Left/Right: car. Enter: go. Esc: quit";
+    public const string LoadingText = "Loading... ";
+    public const string CarPictureLayer = "CarPicture";
+    public const string CarPictureStudio = "Car Picture Studio";
+
+    // ---- pause panel ----
+    public const string PauseTitle = "Paused";
+    public const string PauseResume = "Resume";
+    public const string PauseRestart = "Restart";
+    public const string PauseMenu = "Back to the menu";
+
+    // ---- sandbox behaviours ----
+    public const string LogCarIconsMissing = "Car selector has no car pictures; nothing to show.";
+    public const string LogCarImageMissing = "Car selector has no image to show the car on.";
+    public const string LogCarIndexOutOfRange = "Selected car index is outside the spawner's car list: ";
+    public const string LogSpawnPointMissing = "Selected-car spawner has no spawn point; the car is placed at its own position.";
+    public const string LogLevelMissing = "Level manager has no level to load.";
+    public const string BuildModePrefix = "Build mode: ";
+    public const string SelectedPartPrefix = "Selected part: ";
+    public const string SelectedPartNone = "none";
+
+    // ---- vehicle API ----
+    public const string LogMobileControllerSet = "Mobile controller: ";
+    public const string LogBehaviorSet = "Behaviour preset: ";
+    public const string LogSpawnNoTemplate = "Vehicle spawn refused: there is no vehicle template.";
+    public const string LogSpawnBadPose = "Vehicle spawn refused: the position or rotation is not a finite pose.";
+    public const string LogApiNoVehicle = "Vehicle call refused: there is no vehicle.";
+    public const string LogTransportBadPose = "Vehicle transport refused: the position or rotation is not a finite pose.";
 }

@@ -13,6 +13,8 @@ public struct UiQuad
     public Vector2 P0, P1, P2, P3;
     public Vector2 UvMin, UvMax;
     public Texture2D? Texture;
+    /// <summary>A render target drawn instead of <see cref="Texture"/> when set.</summary>
+    public RenderTarget? Target;
     public Color Color;
 }
 

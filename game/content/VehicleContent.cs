@@ -31,10 +31,30 @@ public static class VehicleContent
         Assets.Register(Texts.InitialSettingsResource, new VHX_InitialSettings());
         Assets.Register(Texts.ChangableWheelsResource, CreateChangableWheels());
 
-        var sedan = SedanTemplate.Build();
-        Assets.Register(Texts.SedanTemplateResource, sedan);
-        Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
-        Assets.Register(Texts.KartTemplateResource, KartTemplate.Build());
+        foreach (var car in Cars) Assets.Register(car.Resource, car.Build());
+        if (Sedan is { } sedan)
+            Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
+    }
+
+    /// <summary>One car the player can pick: its shown name, the resource its template is registered under, its builder.</summary>
+    public sealed record CarEntry(string DisplayName, string Resource, Func<Template> Build);
+
+    /// <summary>
+    /// The cars of the car selector and the levels' spawner, in the order they are shown. Adding a car is one
+    /// line here: its template is registered under its resource and every list of cars follows.
+    /// </summary>
+    public static readonly CarEntry[] Cars =
+    [
+        new(Texts.CarSedan, Texts.SedanTemplateResource, SedanTemplate.Build),
+        new(Texts.CarKart, Texts.KartTemplateResource, KartTemplate.Build),
+    ];
+
+    /// <summary>The registered template of each car of <see cref="Cars"/>, in the same order (null where one is missing).</summary>
+    public static Template?[] CarTemplates()
+    {
+        var t = new Template?[Cars.Length];
+        for (int i = 0; i < t.Length; i++) t[i] = Assets.Load<Template>(Cars[i].Resource);
+        return t;
     }
 
     /// <summary>The sedan template registered by <see cref="Register"/>, or null.</summary>

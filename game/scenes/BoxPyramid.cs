@@ -17,6 +17,7 @@ public static class BoxPyramid
 
     public static void Build()
     {
+        new SceneObject("Quit Key").Add<MenuKeys>();
         var ground = new SceneObject("Ground");
         ground.Add<MeshFilter>().SharedMesh = MeshBuilder.Plane(new Vector2(60, 60), 6);
         ground.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Lit) { Color = new Color(0.42f, 0.5f, 0.36f) };

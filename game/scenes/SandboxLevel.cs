@@ -5,6 +5,7 @@ using Sandbox.Engine.Physics;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.UI;
 using Sandbox.Game.Content;
+using Sandbox.Game.Gameplay;
 using Sandbox.Game.Vehicle;
 using Sandbox.Game.VehicleUI;
 
@@ -53,17 +54,30 @@ public static class SandboxLevel
         camera.actualCamera!.BackgroundColor = new Color(0.52f, 0.68f, 0.86f);
         if (ParseMode(startCameraMode) is { } mode) camera.SetCameraMode(mode);
 
-        if (VehicleContent.Sedan is { } sedan)
-        {
-            var car = World.Clone(sedan, spawn, Quaternion.Identity);
-            car.Add<EngineTonePlaceholder>();
-            var fall = new SceneObject("Fall Reset").Add<FallReset>();
-            fall.Respawn = spawn + new Vector3(0f, 0.5f, 0f);
-        }
+        AddChosenCar(spawn, Quaternion.Identity);
 
         // Guns on whichever car the scene manager makes the player's.
         new SceneObject(Texts.ArmamentBuilderObject).Add<Gameplay.VehicleArmament>();
         AddCaption();
+        PausePanel.Add();
+    }
+
+    /// <summary>
+    /// The car picked in the menu, placed at the pose by the level's spawner, with its engine tone; and the
+    /// reset that puts it back here when it falls off the world.
+    /// </summary>
+    public static SelectedCarSpawner AddChosenCar(Vector3 at, Quaternion facing)
+    {
+        var point = new SceneObject("Spawn Point");
+        point.Transform.Position = at;
+        point.Transform.Rotation = facing;
+        var spawner = new SceneObject(nameof(SelectedCarSpawner)).Add<SelectedCarSpawner>();
+        spawner.carPrefabs = VehicleContent.CarTemplates();
+        spawner.spawnPoint = point.Transform;
+        spawner.Spawned += car => car.Add<EngineTonePlaceholder>();
+        var fall = new SceneObject("Fall Reset").Add<FallReset>();
+        fall.Respawn = at + new Vector3(0f, 0.5f, 0f);
+        return spawner;
     }
 
     /// <summary>A mode from its name or from chase, hood, wheel or top; null when the text names none.</summary>

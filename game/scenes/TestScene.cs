@@ -124,6 +124,7 @@ public static class TestScene
         point.Color = new Color(1f, 0.6f, 0.3f);
 
         var hud = AddCaption();
+        new SceneObject("Quit Key").Add<MenuKeys>();
         AddHills();
 
         var pole = new SceneObject("Flag Pole");

@@ -50,6 +50,8 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
     [NotCloned] public TerrainEntry?[]? terrains;
     /// <summary>True once every entry of <see cref="terrains"/> is filled; the wheels look at terrains only then.</summary>
     [NotCloned] public bool terrainsInitialized;
+    /// <summary>Vehicles spawned as not the player's: their own spawn announcement does not give them the player role.</summary>
+    [NotCloned] readonly HashSet<VHX_CarController> keptOutOfPlayerRole = new();
 
     Action<SceneObject>? cameraSpawnedHandler;
     Action<VHX_CarController>? playerSpawnedHandler;
@@ -179,6 +181,15 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
         RegisterPlayer(vehicle);
     }
 
+    /// <summary>
+    /// The vehicle's own spawn announcement will list it but not make it the player vehicle (a vehicle spawned for
+    /// someone else, as traffic or a parked car). Registering it by hand still works.
+    /// </summary>
+    public void KeepOutOfPlayerRole(VHX_CarController? vehicle)
+    {
+        if (vehicle) keptOutOfPlayerRole.Add(vehicle!);
+    }
+
     /// <summary>Drops the player vehicle, taking control away from it, and clears the camera's target.</summary>
     public void DeRegisterPlayer()
     {
@@ -270,7 +281,7 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
         if (!vehicle) return;
         AddVehicle(vehicle);
         StartRoutine(RefreshRecorders());
-        if (registerLastSpawnedVehicleAsPlayerVehicle) RegisterPlayer(vehicle);
+        if (registerLastSpawnedVehicleAsPlayerVehicle && !keptOutOfPlayerRole.Contains(vehicle)) RegisterPlayer(vehicle);
     }
 
     void AISpawned(VHX_AIDriver driver)
@@ -283,6 +294,7 @@ public sealed class VHX_SceneManager : VHX_Singleton<VHX_SceneManager>
     void PlayerDestroyed(VHX_CarController vehicle)
     {
         allVehicles.Remove(vehicle);
+        keptOutOfPlayerRole.Remove(vehicle);
         StartRoutine(RefreshRecorders());
     }
 

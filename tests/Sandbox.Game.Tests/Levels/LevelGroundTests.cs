@@ -19,7 +19,7 @@ public class LevelGroundTests(ITestOutputHelper output)
     static readonly Vector3 InSandPit = new(30f, 0.4f, -44f);
     static readonly Quaternion South = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
-    static Host NewLevel() => Host.Headless(new HostOptions { Content = GameContent.Register });
+    static Host NewLevel() => Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = SandboxLevel.Name });
 
     // The level's sedan, driven by the test's own input record and parked at a spot, settled there.
     static VHX_CarController ParkAt(Host host, Vector3 at, Quaternion heading)

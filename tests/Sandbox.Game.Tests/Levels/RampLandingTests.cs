@@ -4,6 +4,7 @@ using Sandbox.Engine.Input;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using Sandbox.Game.Tests.Wheels;
+using Sandbox.Game.Scenes;
 using Sandbox.Game.Vehicle;
 using Sandbox.Game.VehicleUI;
 using Xunit.Abstractions;
@@ -57,7 +58,7 @@ public class RampLandingTests(ITestOutputHelper output)
     [MemberData(nameof(Jumps))]
     public void TheSedanLandsAJumpOnItsWheelsAndDrivesOn(int ramp, float approachKmh)
     {
-        using var host = Host.Headless(new HostOptions { Content = GameContent.Register });
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = SandboxLevel.Name });
         host.RunFor(1f);
         var manager = VHX_SceneManager.Instance;
         var car = manager.activePlayerVehicle!;

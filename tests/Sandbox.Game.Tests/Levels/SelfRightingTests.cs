@@ -3,6 +3,7 @@ using Sandbox.Engine.Core;
 using Sandbox.Engine.Input;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Game.Tests.Wheels;
+using Sandbox.Game.Scenes;
 using Sandbox.Game.Vehicle;
 using Sandbox.Game.VehicleUI;
 using Xunit.Abstractions;
@@ -17,7 +18,7 @@ public class SelfRightingTests(ITestOutputHelper output)
 {
     const float Dt = 1f / 60f;
 
-    static Host NewLevel() => Host.Headless(new HostOptions { Content = GameContent.Register });
+    static Host NewLevel() => Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = SandboxLevel.Name });
 
     // What the sedan did from the test's start: when it was last moved or turned by more than it could in a frame,
     // how fast it came down after that, how far it rebounded above its ride height, and when it came to rest

@@ -14,7 +14,7 @@ public class SandboxLevelTests
     [Fact]
     public void TheGameOpensTheLevelAndThePlayerDrivesTheSedanWithTheCameraBehind()
     {
-        using var host = Host.Headless(new HostOptions { Content = GameContent.Register });
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = SandboxLevel.Name });
         Assert.Equal(SandboxLevel.Name, Sandbox.Engine.Core.Scenes.Active.Name);
         host.RunFor(1f);
         var camera = Scene.FindFirst<VHX_Camera>()!;
@@ -40,7 +40,7 @@ public class SandboxLevelTests
     [Fact]
     public void A_sedan_that_falls_off_the_world_is_put_back_on_the_road()
     {
-        using var host = Host.Headless(new HostOptions { Content = GameContent.Register });
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = SandboxLevel.Name });
         host.RunFor(0.5f);
         var car = VHX_SceneManager.Instance.activePlayerVehicle!;
         car.Transform.Position = new Vector3(0f, -60f, 200f);
@@ -65,6 +65,7 @@ public class SandboxLevelTests
         using var host = Host.Headless(new HostOptions
         {
             Content = () => { GameContent.Register(); SandboxLevel.StartCameraMode = "wheel"; },
+            FirstScene = SandboxLevel.Name,
         });
         host.RunFor(0.5f);
         var camera = Scene.FindFirst<VHX_Camera>()!;
