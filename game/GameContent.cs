@@ -15,5 +15,6 @@ public static class GameContent
         SceneList.Register(SandboxLevel.Name, SandboxLevel.Build);
         SceneList.Register(TestScene.Name, TestScene.Build);
         SceneList.Register(BoxPyramid.Name, BoxPyramid.Build);
+        SceneList.Register(RopeYardLevel.Name, RopeYardLevel.Build);
     }
 }

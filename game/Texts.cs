@@ -182,4 +182,27 @@ public static class Texts
     public const string TestPanelQuality = "Quality";
     public const string TestSceneCaption = "WASD drive, Space handbrake, Tab switch car, Esc quits";
     public const string TestHumClip = "hum";
+
+    // Ropes
+    public const string RopeMeshSuffix = " (rope mesh)";
+    public const string RopeSplitFirstSuffix = " A";
+    public const string RopeSplitSecondSuffix = " B";
+    public const string LogRopeStart = "Rope \"";
+    public const string LogRopeZeroLengthEnd = "\" has a spawn curve of no length (or not a finite one); it is not laid out and not drawn.";
+    public const string LogRopeTooManyParticlesEnd = "\" would need more particles than a rope may have; it is laid out with the most it may have.";
+    public const string LogRopeSettingsRefusedEnd = "\" has a setting that is not a finite number; it is not simulated until that is fixed.";
+    public const string LogRopeJobFailedEnd = "\" solver job failed: ";
+
+    // Rope yard
+    public const string RopeYardLevelName = "ropeyard";
+    public const string RopeYardCaption = "Rope yard: ropes, a chain and a loop swing under a gantry. Esc quits";
+    public const string RopeYardGantry = "Rope Gantry";
+    public const string RopeYardPost = "Gantry Post";
+    public const string RopeYardBeam = "Gantry Beam";
+    public const string RopeYardHangingRope = "Hanging Rope";
+    public const string RopeYardSwingingRope = "Swinging Rope";
+    public const string RopeYardSaggingRope = "Sagging Rope";
+    public const string RopeYardChain = "Chain";
+    public const string RopeYardLoop = "Loop Rope";
+    public const string RopeYardChainLink = "Chain Link";
 }
