@@ -48,7 +48,7 @@ public static class CurveMath
         if (n < 2) throw new ArgumentException("A polyline needs at least 2 points", nameof(points));
         if (segmentIndex < 1 || segmentIndex > n - 1)
             throw new ArgumentOutOfRangeException(nameof(segmentIndex), segmentIndex, "Segment index must be in 1 .. point count - 1");
-        while (segmentIndex < n)
+        while (true)
         {
             var a = points[segmentIndex - 1];
             var b = points[segmentIndex];
@@ -59,10 +59,12 @@ public static class CurveMath
                 point = Vector3.Transform(point, transform);
                 return;
             }
+            // Past the end: the walk rests on the last segment with the length before it, so a later call with
+            // a greater distance runs past the end again instead of sampling the last segment backwards.
+            if (segmentIndex == n - 1) break;
             walkedLength += segment;
             segmentIndex++;
         }
-        segmentIndex = n - 1;
         point = Vector3.Transform(points[n - 1], transform);
     }
 

@@ -73,7 +73,9 @@ public sealed partial class Rope
             LogOnce("length", Texts.LogRopeZeroLengthEnd);
             return false;
         }
-        double wanted = Math.Truncate((double)length * simulation.resolution);
+        // A curve a hair short of a whole number of segments (a metre summed as 0.99999994) still gets that
+        // number: rounding in the length must not drop a particle.
+        double wanted = Math.Truncate((double)length * simulation.resolution + 1e-3);
         int segments = (int)Math.Clamp(wanted, 1, MaxParticles - 1);
         if (wanted > MaxParticles - 1) LogOnce("count", Texts.LogRopeTooManyParticlesEnd);
         float spacing = length / segments;
