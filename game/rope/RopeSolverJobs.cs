@@ -76,6 +76,17 @@ public struct SimulateJob : IJob
         Vector3 g = externalAcceleration;
         float kept = energyKept;
         int pairs = isLoop ? n : n - 1;
+        // The weights cannot change inside a step, so each pair's are worked out once rather than in every
+        // sweep: the same values, without three divisions beside each constraint's square root and division.
+        Span<float> weights = n <= MaxStackParticles ? stackalloc float[3 * MaxStackParticles] : new float[3 * n];
+        for (int k = 0; k < pairs; k++)
+        {
+            float wa = InverseWeight(mass[k]), wb = InverseWeight(mass[k + 1 == n ? 0 : k + 1]);
+            float sum = wa + wb;
+            weights[3 * k] = wa;
+            weights[3 * k + 1] = wb;
+            weights[3 * k + 2] = sum > 0f ? 1f / sum : sum;
+        }
         bool forwards = true;
         for (int s = 0; s < substeps; s++)
         {
@@ -89,8 +100,8 @@ public struct SimulateJob : IJob
             }
             for (int it = 0; it < solverIterations; it++)
             {
-                if (forwards) for (int k = 0; k < pairs; k++) Distance(p, mass, k, k + 1 == n ? 0 : k + 1);
-                else for (int k = pairs - 1; k >= 0; k--) Distance(p, mass, k, k + 1 == n ? 0 : k + 1);
+                if (forwards) SweepForwards(p, weights, n);
+                else SweepBackwards(p, weights, n);
                 if (collisionsEnabled) Planes(p, q, mass, n);
                 Targets(p, mass, n);
                 forwards = !forwards;
@@ -98,18 +109,50 @@ public struct SimulateJob : IJob
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    readonly void Distance(Span<Vector3> p, ReadOnlySpan<float> mass, int a, int b)
+    /// <summary>Ropes up to this long keep their pair weights on the stack (longer ones allocate once a step).</summary>
+    const int MaxStackParticles = 1024;
+
+    // The particle shared by two neighbouring pairs stays in a register from one pair to the next: read back
+    // from memory, each pair would wait for the store of the one before. Same operations, same order.
+    readonly void SweepForwards(Span<Vector3> p, ReadOnlySpan<float> weights, int n)
     {
-        var d = p[a] - p[b];
+        var carried = p[0];
+        for (int k = 0; k < n - 1; k++)
+        {
+            var next = p[k + 1];
+            Pair(ref carried, ref next, weights, k);
+            p[k] = carried;
+            carried = next;
+        }
+        p[n - 1] = carried;
+        if (isLoop && n > 1) Pair(ref p[n - 1], ref p[0], weights, n - 1);
+    }
+
+    readonly void SweepBackwards(Span<Vector3> p, ReadOnlySpan<float> weights, int n)
+    {
+        if (isLoop && n > 1) Pair(ref p[n - 1], ref p[0], weights, n - 1);
+        var carried = p[n - 1];
+        for (int k = n - 2; k >= 0; k--)
+        {
+            var before = p[k];
+            Pair(ref before, ref carried, weights, k);
+            p[k + 1] = carried;
+            carried = before;
+        }
+        p[0] = carried;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    readonly void Pair(ref Vector3 pa, ref Vector3 pb, ReadOnlySpan<float> weights, int pair)
+    {
+        var d = pa - pb;
         float l = d.Length();
         float e = (l - desiredSpacing) * stiffness;
-        float wa = InverseWeight(mass[a]), wb = InverseWeight(mass[b]);
-        float sum = wa + wb;
-        float k = sum > 0f ? 1f / sum : sum;
+        int w = 3 * pair;
+        float wa = weights[w], wb = weights[w + 1], k = weights[w + 2];
         var u = l > 0f ? d / l : Vector3.Zero;
-        p[a] -= u * e * wa * k;
-        p[b] += u * e * wb * k;
+        pa -= u * e * wa * k;
+        pb += u * e * wb * k;
     }
 
     readonly void Planes(Span<Vector3> p, Span<Vector3> q, ReadOnlySpan<float> mass, int n)
