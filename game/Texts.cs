@@ -245,7 +245,7 @@ public static class Texts
     public const string LevelTitleRopeYard = "Rope yard";
     public const string LevelTitleShowroom = "Showroom";
     public const string BuildingYardCaption = "Building yard: building parts to drag onto sockets will be here. Drive the chosen car around the empty yard. Esc pauses";
-    public const string RopeYardCaption = "Rope yard: ropes that hang, swing, carry crates and split will be here. Esc pauses";
+    public const string RopeYardCaption = "Rope yard: ropes, a chain and a loop hang and swing under the gantry ahead. Esc pauses";
     public const string ShowroomCaption = "Showroom: paint, wheels and upgrades for the chosen car will be here. Esc pauses";
 
     // ---- start menu ----
@@ -284,4 +284,24 @@ public static class Texts
     public const string LogSpawnBadPose = "Vehicle spawn refused: the position or rotation is not a finite pose.";
     public const string LogApiNoVehicle = "Vehicle call refused: there is no vehicle.";
     public const string LogTransportBadPose = "Vehicle transport refused: the position or rotation is not a finite pose.";
+    // Ropes
+    public const string RopeMeshSuffix = " (rope mesh)";
+    public const string RopeSplitFirstSuffix = " A";
+    public const string RopeSplitSecondSuffix = " B";
+    public const string LogRopeStart = "Rope \"";
+    public const string LogRopeZeroLengthEnd = "\" has a spawn curve of no length (or not a finite one); it is not laid out and not drawn.";
+    public const string LogRopeTooManyParticlesEnd = "\" would need more particles than a rope may have; it is laid out with the most it may have.";
+    public const string LogRopeSettingsRefusedEnd = "\" has a setting that is not a finite number; it is not simulated until that is fixed.";
+    public const string LogRopeJobFailedEnd = "\" solver job failed: ";
+
+    // Rope yard
+    public const string RopeYardGantry = "Rope Gantry";
+    public const string RopeYardPost = "Gantry Post";
+    public const string RopeYardBeam = "Gantry Beam";
+    public const string RopeYardHangingRope = "Hanging Rope";
+    public const string RopeYardSwingingRope = "Swinging Rope";
+    public const string RopeYardSaggingRope = "Sagging Rope";
+    public const string RopeYardChain = "Chain";
+    public const string RopeYardLoop = "Loop Rope";
+    public const string RopeYardChainLink = "Chain Link";
 }

@@ -21,7 +21,12 @@ public static class StandInLevels
 
     public static void BuildBuildingYard() => Build(Texts.BuildingYardCaption, new Color(0.55f, 0.52f, 0.46f), Texts.GroundGravel, drive: true);
 
-    public static void BuildRopeYard() => Build(Texts.RopeYardCaption, new Color(0.38f, 0.5f, 0.32f), Texts.GroundGrass, drive: true);
+    public static void BuildRopeYard()
+    {
+        Build(Texts.RopeYardCaption, new Color(0.38f, 0.5f, 0.32f), Texts.GroundGrass, drive: true);
+        // The gantry stands ahead of the car, across its path.
+        RopeYardRopes.Add(new Vector3(0f, 0f, 10f));
+    }
 
     public static void BuildShowroom() => Build(Texts.ShowroomCaption, new Color(0.3f, 0.3f, 0.33f), Texts.GroundAsphalt, drive: false);
 
