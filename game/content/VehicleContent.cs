@@ -27,14 +27,20 @@ public static class VehicleContent
         // The main camera provider starts clean before the first scene and listens to the cameras after it.
         Boot.BeforeFirstScene(VHX_MainCameraProvider.ResetStatics);
         Boot.AfterFirstScene(VHX_MainCameraProvider.Initialize);
-        Assets.Register(Texts.GroundMaterialsResource, CreateGroundMaterials());
+        var grounds = CreateGroundMaterials();
+        var sounds = VehicleSounds.Create();
+        VehicleEffects.Apply(settings, grounds, sounds);
+        Assets.Register(Texts.GroundMaterialsResource, grounds);
         Assets.Register(Texts.InitialSettingsResource, new VHX_InitialSettings());
         Assets.Register(Texts.ChangableWheelsResource, CreateChangableWheels());
 
         var sedan = SedanTemplate.Build();
+        VehicleSounds.ApplyEngine(sounds, sedan.Root.Get<VHX_CarController>()!);
         Assets.Register(Texts.SedanTemplateResource, sedan);
         Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
-        Assets.Register(Texts.KartTemplateResource, KartTemplate.Build());
+        var kart = KartTemplate.Build();
+        VehicleSounds.ApplyEngine(sounds, kart.Root.Get<VHX_CarController>()!);
+        Assets.Register(Texts.KartTemplateResource, kart);
     }
 
     /// <summary>The sedan template registered by <see cref="Register"/>, or null.</summary>

@@ -43,6 +43,8 @@ public static class SandboxLevel
         AddTerrain();
         AddRamps();
         AddProps();
+        // Across the west road, past the cones.
+        SpikeStrip.Add(new Vector3(-75f, 0f, 0f), 90f, 2f * RoadHalfWidth);
 
         var spawn = new Vector3(0f, 0.4f, -30f);
         var camera = VHX_Camera.CreateRig(spawn + new Vector3(0f, 3f, -8f), Quaternion.Identity);
@@ -56,7 +58,6 @@ public static class SandboxLevel
         if (VehicleContent.Sedan is { } sedan)
         {
             var car = World.Clone(sedan, spawn, Quaternion.Identity);
-            car.Add<EngineTonePlaceholder>();
             var fall = new SceneObject("Fall Reset").Add<FallReset>();
             fall.Respawn = spawn + new Vector3(0f, 0.5f, 0f);
         }
