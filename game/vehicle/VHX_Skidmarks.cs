@@ -127,11 +127,12 @@ public sealed class VHX_Skidmarks : VHX_Core
         if (mesh is null || !mesh.IsAlive) return;
         int n = markIndex, size = skidmarks.Length;
         int live = Math.Min(n, size);
+        // Sections n - size .. n - 1 are in the ring: a predecessor among them still joins its successor.
         int segments = 0;
         for (int i = 0; i < live; i++)
         {
             int last = skidmarks[i].lastIndex;
-            if (last != -1 && last > n - size) segments++;
+            if (last != -1 && last >= n - size) segments++;
         }
         bool grew = EnsureCapacity(segments);
 
@@ -139,7 +140,7 @@ public sealed class VHX_Skidmarks : VHX_Core
         for (int i = 0; i < live; i++)
         {
             ref var c = ref skidmarks[i];
-            if (c.lastIndex == -1 || c.lastIndex <= n - size) continue;
+            if (c.lastIndex == -1 || c.lastIndex < n - size) continue;
             ref var p = ref skidmarks[c.lastIndex % size];
             int b = q * 4;
             if (!IsZero(p.position) && !IsZero(p.normal) && Vector3.Distance(c.position, p.position) < 10f)
