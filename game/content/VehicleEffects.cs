@@ -18,7 +18,8 @@ public static class VehicleEffects
     {
         VehicleSounds.Apply(sounds, settings);
         VehicleSounds.ApplyGrounds(sounds, grounds);
-        settings.audioMixer = new MixerGroup(Texts.MixerVehicles);
+        // Half level: a car's layers, tyres, wind and a crash together stay clear of clipping.
+        settings.audioMixer = new MixerGroup(Texts.MixerVehicles) { Volume = 0.5f };
         settings.playerAudioMixer = new MixerGroup(Texts.MixerPlayerVehicle, settings.audioMixer);
         settings.contactParticles = Sparks(Texts.EffectSparks, burst: true);
         settings.scratchParticles = Sparks(Texts.EffectScratches, burst: false);
