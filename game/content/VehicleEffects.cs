@@ -76,7 +76,7 @@ public static class VehicleEffects
         ps.Main.PlayOnEnable = false;
         ps.Main.StartLifetime = new MinMaxValue(0.15f, burst ? 0.5f : 0.35f);
         ps.Main.StartSpeed = new MinMaxValue(2f, burst ? 9f : 5f);
-        ps.Main.StartSize = new MinMaxValue(0.04f, 0.09f);
+        ps.Main.StartSize = new MinMaxValue(0.06f, 0.14f);
         ps.Main.StartColor = new Color(1f, 0.72f, 0.3f, 1f);
         ps.Main.GravityModifier = 1f;
         ps.Main.SimulationSpace = SimulationSpace.World;
