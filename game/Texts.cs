@@ -217,12 +217,76 @@ public static class Texts
     public const string LogPoolReturnWithoutTemplate = "Effect returned to the pool without its template; it was only deactivated.";
     public const string LogTaskFailed = "A queued task failed: ";
     public const string LogPanelOwnRoot = "Fire panel hides only its buttons: its panel root is its own object.";
+    // ---- vehicle sound: synthesised clips, sound objects and mixer groups ----
+    public const string ClipEngineLow = "engine low";
+    public const string ClipEngineMed = "engine medium";
+    public const string ClipEngineHigh = "engine high";
+    public const string ClipEngineLowOff = "engine low off";
+    public const string ClipEngineMedOff = "engine medium off";
+    public const string ClipEngineHighOff = "engine high off";
+    public const string ClipEngineIdle = "engine idle";
+    public const string ClipEngineStart = "engine start";
+    public const string ClipEngineStop = "engine stop";
+    public const string ClipGear = "gear shift ";
+    public const string ClipCrash = "crash ";
+    public const string ClipBlowOff = "blow-off ";
+    public const string ClipScrape = "scrape";
+    public const string ClipWind = "wind";
+    public const string ClipTurbo = "turbo";
+    public const string ClipNitrous = "nitrous";
+    public const string ClipBrake = "brake squeal";
+    public const string ClipReverseWhine = "reverse whine";
+    public const string ClipReverseBeep = "reverse beep";
+    public const string ClipBump = "bump";
+    public const string ClipDeflate = "tyre deflate";
+    public const string ClipInflate = "tyre inflate";
+    public const string ClipFlatTyre = "flat tyre";
+    public const string ClipTyrePrefix = "tyre on ";
+    public const string MixerVehicles = "Vehicles";
+    public const string MixerPlayerVehicle = "Player Vehicle";
+    public const string SoundHolder = "All Audio Sources";
+    public const string SoundEngineHigh = "Engine Sound High";
+    public const string SoundEngineMed = "Engine Sound Medium";
+    public const string SoundEngineLow = "Engine Sound Low";
+    public const string SoundEngineHighOff = "Engine Sound High Off";
+    public const string SoundEngineMedOff = "Engine Sound Medium Off";
+    public const string SoundEngineLowOff = "Engine Sound Low Off";
+    public const string SoundEngineIdle = "Engine Sound Idle";
+    public const string SoundReversing = "Reversing Sound";
+    public const string SoundReverseBeep = "Reverse Beep Sound";
+    public const string SoundWind = "Wind Sound";
+    public const string SoundBrake = "Brake Sound";
+    public const string SoundNOS = "NOS Sound";
+    public const string SoundBlow = "Blow-off Sound";
+    public const string SoundTurbo = "Turbo Sound";
+    public const string SoundGearShift = "Gear Shift Sound";
+    public const string SoundEngineStart = "Engine Start Sound";
+    public const string SoundEngineStop = "Engine Stop Sound";
+    public const string SoundCrash = "Crash Sound";
+    public const string SoundScrape = "Scrape Sound";
+    public const string SoundGround = "Ground Sound";
+    public const string SoundBump = "Bump Sound";
+    public const string SoundFlatTyre = "Flat Tyre Sound";
+    public const string SoundDeflate = "Deflate Sound";
+    public const string SoundInflate = "Inflate Sound";
+
+    // ---- vehicle effects: particles and skid marks ----
+    public const string EffectSparks = "Contact Sparks";
+    public const string EffectScratches = "Scratch Sparks";
+    public const string EffectDeflate = "Deflate Particles";
+    public const string EffectGroundPrefix = "Wheel Particles ";
+    public const string SkidmarksPrefix = "Skidmarks ";
+    public const string SkidmarksSeparator = " - ";
+    public const string SkidmarksMesh = "Skidmarks Mesh";
+    public const string SpikeStrip = "Spike Strip";
+    public const string LogNoAudioOwner = "A vehicle sound was asked for without an owner object; none was made.";
+    public const string LogGroundParticlesMissing = "A ground entry has no particle template; that ground raises no particles.";
+    public const string LogSkidmarkTemplateMissing = "A ground entry has no skid-mark strip; that ground leaves no marks.";
 
     // Sandbox level
     public const string SandboxLevelName = "sandbox";
     public const string SandboxCaption = "WASD drive, Space handbrake, V camera, B look back, mouse/right stick orbit, +/- zoom, Esc pauses";
     public const string SandboxCameraOption = "--camera";
-    public const string EngineToneClip = "engine tone";
 
     // Test scene
     public const string TestPanelDrop = "Drop a crate";

@@ -85,6 +85,14 @@ public sealed class Mesh : EngineObject
         Touch();
     }
 
+    /// <summary>Copies the tangents in, reusing the buffer when the count is unchanged.</summary>
+    public void SetTangents(ReadOnlySpan<Vector4> values)
+    {
+        if (!IsAlive) return;
+        CopyTracked(ref tangents, values);
+        Touch();
+    }
+
     public void SetColors(ReadOnlySpan<Color> values)
     {
         if (!IsAlive) return;

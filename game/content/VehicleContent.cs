@@ -27,11 +27,19 @@ public static class VehicleContent
         // The main camera provider starts clean before the first scene and listens to the cameras after it.
         Boot.BeforeFirstScene(VHX_MainCameraProvider.ResetStatics);
         Boot.AfterFirstScene(VHX_MainCameraProvider.Initialize);
-        Assets.Register(Texts.GroundMaterialsResource, CreateGroundMaterials());
+        var grounds = CreateGroundMaterials();
+        var sounds = VehicleSounds.Create();
+        VehicleEffects.Apply(settings, grounds, sounds);
+        Assets.Register(Texts.GroundMaterialsResource, grounds);
         Assets.Register(Texts.InitialSettingsResource, new VHX_InitialSettings());
         Assets.Register(Texts.ChangableWheelsResource, CreateChangableWheels());
 
-        foreach (var car in Cars) Assets.Register(car.Resource, car.Build());
+        foreach (var car in Cars)
+        {
+            var template = car.Build();
+            if (template.Root.Get<VHX_CarController>() is { } controller) VehicleSounds.ApplyEngine(sounds, controller);
+            Assets.Register(car.Resource, template);
+        }
         if (Sedan is { } sedan)
             Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
     }

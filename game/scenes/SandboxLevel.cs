@@ -44,6 +44,8 @@ public static class SandboxLevel
         AddTerrain();
         AddRamps();
         AddProps();
+        // Across the west road, past the cones.
+        SpikeStrip.Add(new Vector3(-75f, 0f, 0f), 90f, 2f * RoadHalfWidth);
 
         var spawn = new Vector3(0f, 0.4f, -30f);
         var camera = VHX_Camera.CreateRig(spawn + new Vector3(0f, 3f, -8f), Quaternion.Identity);
@@ -63,7 +65,7 @@ public static class SandboxLevel
     }
 
     /// <summary>
-    /// The car picked in the menu, placed at the pose by the level's spawner, with its engine tone; and the
+    /// The car picked in the menu, placed at the pose by the level's spawner; and the
     /// reset that puts it back here when it falls off the world.
     /// </summary>
     public static SelectedCarSpawner AddChosenCar(Vector3 at, Quaternion facing)
@@ -74,7 +76,6 @@ public static class SandboxLevel
         var spawner = new SceneObject(nameof(SelectedCarSpawner)).Add<SelectedCarSpawner>();
         spawner.carPrefabs = VehicleContent.CarTemplates();
         spawner.spawnPoint = point.Transform;
-        spawner.Spawned += car => car.Add<EngineTonePlaceholder>();
         var fall = new SceneObject("Fall Reset").Add<FallReset>();
         fall.Respawn = at + new Vector3(0f, 0.5f, 0f);
         return spawner;

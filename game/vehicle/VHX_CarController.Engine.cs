@@ -297,9 +297,11 @@ public sealed partial class VHX_CarController
     /// <summary>Stops the engine; an engine still starting does not come on afterwards.</summary>
     public void KillEngine()
     {
+        bool wasRunning = engineRunning;
         StopEngineStart();
         fuelInput = 0f;
         engineRunning = false;
+        if (wasRunning) PlayEngineStopSound();
     }
 
     public void SetEngine(bool state)

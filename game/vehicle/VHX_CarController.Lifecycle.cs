@@ -80,12 +80,15 @@ public sealed partial class VHX_CarController
         AnnounceSpawn();
         behaviorChangedHandler ??= CheckBehavior;
         VHX_SceneManager.onBehaviorChanged += behaviorChangedHandler;
+        vehicleChangedHandler ??= OnPlayerVehicleChanged;
+        VHX_SceneManager.onVehicleChanged += vehicleChangedHandler;
         SubscribeInputEvents();
     }
 
     protected override void OnDisable()
     {
         if (behaviorChangedHandler is not null) VHX_SceneManager.onBehaviorChanged -= behaviorChangedHandler;
+        if (vehicleChangedHandler is not null) VHX_SceneManager.onVehicleChanged -= vehicleChangedHandler;
         UnsubscribeInputEvents();
     }
 

@@ -157,6 +157,7 @@ public sealed partial class VHX_CarController : VHX_Core
     public AudioType audioType = AudioType.OneSource;
     public bool autoCreateEngineOffSounds = true;
     public SoundClip? engineStartClip;
+    public SoundClip? engineStopClip;
     public SoundClip? engineClipHigh;
     public SoundClip? engineClipMed;
     public SoundClip? engineClipLow;

@@ -1,4 +1,6 @@
 using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
 
 namespace Sandbox.Game.Vehicle;
 
@@ -12,6 +14,8 @@ public sealed class VHX_Damage
     /// <summary>The owning vehicle, set by <see cref="Initialize"/>.</summary>
     [NotCloned] public VHX_CarController? carController;
     public bool repairNow;
+    /// <summary>Layers whose contacts damage the vehicle (and raise sparks and crash sounds).</summary>
+    public LayerMask damageFilter = LayerMask.All;
 
     public void Initialize(VHX_CarController vehicle) => carController = vehicle;
 
@@ -20,6 +24,9 @@ public sealed class VHX_Damage
 
     /// <summary>Each frame.</summary>
     public void UpdateDamage() { }
+
+    /// <summary>A contact that passed the vehicle's crash and layer tests.</summary>
+    public void OnCollision(ContactEvent contact) { }
 
     /// <summary>When the vehicle is destroyed.</summary>
     public void CleanUp() => carController = null;

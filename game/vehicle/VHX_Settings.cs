@@ -61,9 +61,15 @@ public sealed class VHX_Settings : DataAsset
     public bool dontUseAnyParticleEffects = false;
     public bool dontUseSkidmarks = false;
     public MixerGroup? audioMixer;
+    /// <summary>Where the player's own vehicle plays, close and unpanned; other vehicles stay positional on <see cref="audioMixer"/>.</summary>
+    public MixerGroup? playerAudioMixer;
     public SoundClip[] gearShiftingClips = [];
     public SoundClip[] crashClips = [];
     public SoundClip? reversingClip;
+    /// <summary>The beeper that sounds while a vehicle reverses.</summary>
+    public SoundClip? reverseBeepClip;
+    /// <summary>Metal grinding along while the body scrapes something.</summary>
+    public SoundClip? scrapeClip;
     public SoundClip? windClip;
     public SoundClip? brakeClip;
     public SoundClip? wheelDeflateClip;

@@ -136,6 +136,6 @@ public class LevelFlowTests(ITestOutputHelper output)
         Assert.Equal(1, CarSelector.carIndex);
         var car = VHX_SceneManager.Instance.activePlayerVehicle!;
         Assert.StartsWith(Texts.KartTemplate, car.SceneObject.Name);
-        Assert.NotNull(car.Get<EngineTonePlaceholder>());
+        Assert.NotNull(car.engineSoundLow);
     }
 }

@@ -21,8 +21,9 @@ public class SandboxLevelTests
         var car = camera.playerVehicle!;
         Assert.NotNull(car);
         Assert.Same(car, VHX_SceneManager.Instance.activePlayerVehicle);
-        var tone = car.Get<SoundSource>(); // the placeholder engine tone is the only source on the car's root
+        var tone = car.engineSoundLow;
         float idlePitch = tone!.Pitch;
+        Assert.True(car.SoundsArePlayers, "the player's car plays close and unpanned");
         var start = car.Transform.Position;
 
         host.Input.Keyboard.Press(Key.W);
@@ -30,7 +31,7 @@ public class SandboxLevelTests
 
         Assert.True(car.speed > 20f, $"speed {car.speed}");
         Assert.True(car.Transform.Position.Z > start.Z + 5f, "the sedan drives along the road");
-        Assert.True(tone.Pitch > idlePitch, "the engine tone rises with the revs");
+        Assert.True(tone.Pitch > idlePitch, "the engine sound rises with the revs");
         // Behind the car, above it, looking along it.
         var behind = car.Transform.InverseTransformPoint(camera.Transform.Position);
         Assert.True(behind.Z < -3f && behind.Y > 0.5f, $"camera at {behind} in the car's axes");
