@@ -62,6 +62,9 @@ public static class SandboxLevel
         }
 
         AddCaption();
+        // The player's dashboard, on-screen controls and telemetry, and the needles in the cabin.
+        VHX_DashboardBuilder.Create();
+        new SceneObject(Texts.InstrumentCluster).Add<VHX_CockpitInstruments>();
     }
 
     /// <summary>A mode from its name or from chase, hood, wheel or top; null when the text names none.</summary>
