@@ -34,11 +34,23 @@ public sealed class VHX_DashboardButton : VHX_Core, IPointerClick
     protected override void OnCreate()
     {
         button = Get<PushButton>();
-        if (_buttonType != ButtonType.Gear) return;
+        HookLever();
+    }
+
+    // A button made in code gets its type after creation: the lever is looked for again at start.
+    protected override void OnStart()
+    {
+        button ??= Get<PushButton>();
+        HookLever();
+    }
+
+    void HookLever()
+    {
+        if (_buttonType != ButtonType.Gear || leverHandler is not null) return;
         gearLever = GetInChildren<Scrollbar>(includeInactive: true);
         if (gearLever is null) return;
-        // The new value is not used: the lever is read again, so a silent set followed by a change still counts.
-        leverHandler ??= _ => ChangeGear();
+        // The new value is not used: the lever is read again.
+        leverHandler = _ => ChangeGear();
         gearLever.OnValueChanged.AddListener(leverHandler);
     }
 
