@@ -235,6 +235,8 @@ public partial class VHX_MobileControls : VHX_Core
         }
         if (Devices.HasGyroscope && Devices.Accelerometer is { } acc)
         {
+            // A sensor that appeared after tilt steering began is switched on too.
+            if (!acc.Enabled) Devices.Enable(acc);
             float goal = acc.Acceleration.X * settings.gyroSensitivity;
             float k = MathF.Min(dt * 5f, 1f);
             if (float.IsFinite(goal) && float.IsFinite(k) && k > 0f) gyroInput += (goal - gyroInput) * k;
