@@ -512,7 +512,7 @@ public static class VHX_DashboardBuilder
         y -= 6f;
         TopLabel(panel, Texts.TelemetryTint, new Vector2(10f, y), new Vector2(w - 20f, rowH), 12);
         y -= rowH + 4f;
-        var tint = panel.SceneObject.Add<VHX_HUDTint>();
+        var tint = root.Add<VHX_HUDTint>();
         tint.hudColor = Face;
         tint.huds = faces.ToArray();
         tint.hudColor_R = TintSlider(panel, new Vector2(10f, y), new Color(1f, 0.3f, 0.3f, 1f));
