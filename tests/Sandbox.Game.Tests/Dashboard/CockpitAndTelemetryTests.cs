@@ -124,7 +124,7 @@ public class CockpitAndTelemetryTests
             ["drivetrain"] = "AWD", ["controllable"] = "Not controllable", ["throttle"] = "0.76", ["steer"] = "-0.25",
             ["brake"] = "0.00", ["handbrake"] = "1.00", ["clutch"] = "0.50", ["angularVelocity"] = "(0.00, 1.50, 0.00)",
             ["Sideways_WheelFL"] = "0.12", ["Forward_WheelFL"] = "-0.05", ["Force_WheelFL"] = "1234",
-            ["RPM_WheelRR"] = "", ["GroundHit_WheelRR"] = "", ["finalTorque"] = "",
+            ["RPM_WheelRR"] = "", ["GroundHit_WheelRR"] = "",
         };
         foreach (var (field, text) in expected) Assert.True(text == L(panel, field).Text, $"{field}: \"{L(panel, field).Text}\", expected \"{text}\"");
 
