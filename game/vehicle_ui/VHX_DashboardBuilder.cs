@@ -470,9 +470,9 @@ public static class VHX_DashboardBuilder
         scaler.MaxScale = 3f;
         var telemetry = root.Add<VHX_TelemetryPanel>();
 
-        const float w = 400f, rowH = 15f;
-        float h = 40f + (WheelRows.Length + 1) * rowH + 8f + LineRows.Length * rowH + 70f;
-        var panel = Rect("Telemetry Panel", root.Transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-12f, -130f), new Vector2(w, h));
+        const float w = 360f, rowH = 13f;
+        float h = 36f + (WheelRows.Length + 1) * rowH + 8f + LineRows.Length * rowH + 52f;
+        var panel = Rect("Telemetry Panel", root.Transform, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-12f, -52f), new Vector2(w, h));
         panel.Pivot = new Vector2(1f, 1f);
         var bg = panel.SceneObject.Add<Image>();
         bg.Sprite = UiResources.Sprites.RoundedPanel;
@@ -482,20 +482,20 @@ public static class VHX_DashboardBuilder
         bg.RaycastTarget = false;
         faces.Add(bg);
         telemetry.mainPanel = panel.SceneObject;
-        TopLabel(panel, Texts.TelemetryTitle, new Vector2(10f, -8f), new Vector2(w - 20f, 20f), 16);
+        TopLabel(panel, Texts.TelemetryTitle, new Vector2(10f, -6f), new Vector2(w - 20f, 18f), 14);
 
-        float y = -34f;
-        const float nameW = 80f, colW = 78f;
+        float y = -30f;
+        const float nameW = 76f, colW = 68f;
         for (int c = 0; c < WheelSuffixes.Length; c++)
-            TopLabel(panel, WheelSuffixes[c][5..], new Vector2(10f + nameW + c * colW, y), new Vector2(colW, rowH), 12);
+            TopLabel(panel, WheelSuffixes[c][5..], new Vector2(10f + nameW + c * colW, y), new Vector2(colW, rowH), 11);
         y -= rowH;
         var type = typeof(VHX_TelemetryPanel);
         foreach (var row in WheelRows)
         {
-            TopLabel(panel, row.TrimEnd('_'), new Vector2(10f, y), new Vector2(nameW, rowH), 12);
+            TopLabel(panel, row.TrimEnd('_'), new Vector2(10f, y), new Vector2(nameW, rowH), 11);
             for (int c = 0; c < WheelSuffixes.Length; c++)
             {
-                var label = TopLabel(panel, "", new Vector2(10f + nameW + c * colW, y), new Vector2(colW - 4f, rowH), 12);
+                var label = TopLabel(panel, "", new Vector2(10f + nameW + c * colW, y), new Vector2(colW - 4f, rowH), 11);
                 type.GetField(row + WheelSuffixes[c])!.SetValue(telemetry, label);
             }
             y -= rowH;
@@ -503,27 +503,27 @@ public static class VHX_DashboardBuilder
         y -= 8f;
         foreach (var name in LineRows)
         {
-            TopLabel(panel, name, new Vector2(10f, y), new Vector2(130f, rowH), 12);
-            type.GetField(name)!.SetValue(telemetry, TopLabel(panel, "", new Vector2(150f, y), new Vector2(w - 160f, rowH), 12));
+            TopLabel(panel, name, new Vector2(10f, y), new Vector2(130f, rowH), 11);
+            type.GetField(name)!.SetValue(telemetry, TopLabel(panel, "", new Vector2(150f, y), new Vector2(w - 160f, rowH), 11));
             y -= rowH;
         }
 
         // The tint sliders colour the gauge faces and this panel.
         y -= 6f;
-        TopLabel(panel, Texts.TelemetryTint, new Vector2(10f, y), new Vector2(w - 20f, rowH), 12);
+        TopLabel(panel, Texts.TelemetryTint, new Vector2(10f, y), new Vector2(w - 20f, rowH), 11);
         y -= rowH + 4f;
         var tint = root.Add<VHX_HUDTint>();
         tint.hudColor = Face;
         tint.huds = faces.ToArray();
         tint.hudColor_R = TintSlider(panel, new Vector2(10f, y), new Color(1f, 0.3f, 0.3f, 1f));
-        tint.hudColor_G = TintSlider(panel, new Vector2(10f + 128f, y), new Color(0.3f, 1f, 0.3f, 1f));
-        tint.hudColor_B = TintSlider(panel, new Vector2(10f + 256f, y), new Color(0.4f, 0.5f, 1f, 1f));
+        tint.hudColor_G = TintSlider(panel, new Vector2(10f + 116f, y), new Color(0.3f, 1f, 0.3f, 1f));
+        tint.hudColor_B = TintSlider(panel, new Vector2(10f + 232f, y), new Color(0.4f, 0.5f, 1f, 1f));
         panel.SceneObject.SetActive(VHX_Core.Settings.useTelemetry);
     }
 
     static Slider TintSlider(UiRect parent, Vector2 at, Color color)
     {
-        var r = Rect("Tint", parent, new Vector2(0f, 1f), new Vector2(0f, 1f), at, new Vector2(120f, 16f));
+        var r = Rect("Tint", parent, new Vector2(0f, 1f), new Vector2(0f, 1f), at, new Vector2(108f, 16f));
         r.SceneObject.Add<Image>().Color = new Color(1f, 1f, 1f, 0.15f);
         var slider = r.SceneObject.Add<Slider>();
         var fill = Rect("Fill", r, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero);

@@ -6,18 +6,21 @@ namespace Sandbox.Game.VehicleUI;
 
 /// <summary>
 /// The dashboard's keys on the desktop: one switches the on-screen driving controls on and off, one the
-/// telemetry panel. Each change is told on the info label.
+/// telemetry panel, one frees the locked mouse pointer for the dashboard's buttons or locks it again.
+/// The first two changes are told on the info label.
 /// </summary>
 public sealed class VHX_DashboardKeys : VHX_Core
 {
     public Key mobileControlsKey = Key.F2;
     public Key telemetryKey = Key.F3;
+    public Key pointerKey = Key.F4;
 
     protected override void OnFrame()
     {
         var keyboard = Devices.Keyboard;
         if (keyboard[mobileControlsKey].PressedThisFrame) ToggleMobileControls();
         if (keyboard[telemetryKey].PressedThisFrame) ToggleTelemetry();
+        if (keyboard[pointerKey].PressedThisFrame) PointerLock.Locked = !PointerLock.Locked;
     }
 
     /// <summary>On-screen controls on when they were off, and off when on.</summary>
@@ -25,6 +28,9 @@ public sealed class VHX_DashboardKeys : VHX_Core
     {
         bool on = !Settings.mobileControllerEnabled;
         VHX_MobileControls.SetMobileControl(on);
+        // On-screen controls are worked with the pointer, so it is freed while they show.
+        if (on) PointerLock.Locked = false;
+        else if (Settings.lockAndUnlockCursor) PointerLock.Locked = true;
         Tell(on ? Texts.InfoTouchOn : Texts.InfoTouchOff);
     }
 

@@ -103,8 +103,14 @@ public sealed class VHX_TelemetryPanel : Behaviour
     }
 
     /// <summary>The text of a value in a format; invariant, so every machine shows the same.</summary>
-    public static string Format(float value, string format) =>
-        (float.IsFinite(value) ? value : 0f).ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+    public static string Format(float value, string format)
+    {
+        if (!float.IsFinite(value)) value = 0f;
+        // What rounds to zero shows as zero, never as "-0".
+        int digits = format == SecondFormat ? 2 : 0;
+        if (MathF.Round(value, digits) == 0f) value = 0f;
+        return value.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     static void Number(TextLabel? label, float value, string format)
     {
