@@ -118,7 +118,7 @@ public sealed class VHX_SteeringWheelController : VHX_Core
     public static float AngleFromUp(Vector2 offset)
     {
         float len = offset.Length();
-        if (len * 1f < 1e-15f) return 0f;
+        if (len < 1e-15f) return 0f;
         float cos = Math.Clamp(offset.Y / len, -1f, 1f);
         return MathF.Acos(cos) * (180f / MathF.PI);
     }
