@@ -54,6 +54,8 @@ public static class Program
             RandomSeed = opt.Seed,
             EchoLog = true,
             StoredSettings = new FileSettingsBackend(FileSettingsBackend.DefaultPath()),
+            // The desktop has no tilt sensor: comma and period tilt a virtual accelerometer for tilt steering.
+            DebugTiltKeys = true,
         };
         if (opt.Window is { } size) options.ScreenSize = size;
         return opt.Headless ? RunHeadless(options, opt) : RunWindowed(options, opt);
@@ -114,6 +116,7 @@ public static class Program
         using (host)
         {
             if (!SceneFound(host, opt)) return 64;
+            host.Input.AddAccelerometer().SetHasGyroscope(true);
             if (opt.StateHash) Console.WriteLine("A window's frames follow the clock: --state-hash needs --headless.");
             host.Run(opt.Frames ?? -1);
             if (opt.Screenshot is not null)

@@ -61,6 +61,9 @@ public static class SandboxLevel
         // Guns on whichever car the scene manager makes the player's.
         new SceneObject(Texts.ArmamentBuilderObject).Add<Gameplay.VehicleArmament>();
         AddCaption();
+        // The player's dashboard, on-screen controls and telemetry, and the needles in the cabin.
+        VHX_DashboardBuilder.Create();
+        new SceneObject(Texts.InstrumentCluster).Add<VHX_CockpitInstruments>();
         PausePanel.Add();
     }
 

@@ -18,6 +18,8 @@ public sealed partial class VHX_InputManager : VHX_Singleton<VHX_InputManager>
     [NotCloned] public VHX_InputActions? inputActions;
     /// <summary>The command handlers are attached to the actions.</summary>
     [NotCloned] public bool actionsSubscribed;
+    /// <summary>The on-screen controls steer by tilt and have switched the accelerometer on.</summary>
+    [NotCloned] public bool gyroUsed;
 
     readonly object creationLock = new();
     // A second manager in the scene removes itself and must never touch the actions or the events.
