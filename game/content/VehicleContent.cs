@@ -35,6 +35,8 @@ public static class VehicleContent
         Assets.Register(Texts.SedanTemplateResource, sedan);
         Assets.Register(Texts.DemoVehiclesResource, new VHX_DemoVehicles { vehicles = [sedan.Root.Get<VHX_CarController>()!] });
         Assets.Register(Texts.KartTemplateResource, KartTemplate.Build());
+        Assets.Register(Texts.HatchbackTemplateResource, HatchbackTemplate.Build());
+        Assets.Register(Texts.PickupTemplateResource, PickupTemplate.Build());
     }
 
     /// <summary>The sedan template registered by <see cref="Register"/>, or null.</summary>
@@ -42,6 +44,12 @@ public static class VehicleContent
 
     /// <summary>The kart template registered by <see cref="Register"/>, or null.</summary>
     public static Template? Kart => Assets.Load<Template>(Texts.KartTemplateResource);
+
+    /// <summary>The hatchback template registered by <see cref="Register"/>, or null.</summary>
+    public static Template? Hatchback => Assets.Load<Template>(Texts.HatchbackTemplateResource);
+
+    /// <summary>The pickup template registered by <see cref="Register"/>, or null.</summary>
+    public static Template? Pickup => Assets.Load<Template>(Texts.PickupTemplateResource);
 
     /// <summary>The physic material of a ground kind registered by <see cref="Register"/>, or null.</summary>
     public static PhysicMaterial? Ground(string groundName) => Assets.Load<PhysicMaterial>(Texts.GroundResourcePrefix + groundName);
