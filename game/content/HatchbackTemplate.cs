@@ -9,7 +9,7 @@ using static VehicleBuilder;
 
 /// <summary>
 /// A light two-door hatchback on the <see cref="CarBodyShape.Hatchback"/> body: about 1.1 t with a 90 kW
-/// petrol four driving the front wheels through five gears, on soft, short springs. It keeps its own engine,
+/// petrol four driving the front wheels through five gears, on soft, short springs and narrow tyres. It keeps its own engine,
 /// gearing, brakes, springs and drag; the driving presets still set its aids and tyre curves, as on the sedan.
 /// The root sits at ground level when the car rests on its wheels.
 /// </summary>
@@ -17,6 +17,8 @@ public static class HatchbackTemplate
 {
     public const float Mass = 1100f;
     public const float SuspensionDistance = 0.18f;
+    /// <summary>Narrow economy tyres: their grip as a share of the sedan's road tyres'.</summary>
+    public const float TyreGrip = 0.93f;
 
     /// <summary>Builds the template. Clone it to place a hatchback in a scene.</summary>
     public static Template Build()
@@ -47,16 +49,14 @@ public static class HatchbackTemplate
         var controller = root.Add<VHX_CarController>();
         controller.COM = com.Transform;
         controller.wheelTypeChoise = VHX_CarController.WheelType.FWD;
-        // A 1.4 litre petrol four: 152 N m at 5600 rpm, about 90 kW.
-        controller.maxEngineTorque = 152f;
-        controller.maxEngineTorqueAtRPM = 5600f;
-        controller.minEngineRPM = 800f;
-        controller.maxEngineRPM = 6500f;
+        // A 1.4 litre petrol four that likes to rev: 150 N m at 5500 rpm, 90 kW from 5500 to 6000 rpm, then fading.
+        RoadCarParts.SetTorqueCurve(controller,
+            [(800f, 95f), (2000f, 115f), (3500f, 132f), (4500f, 143f), (5500f, 152f), (6000f, 140f), (6500f, 104f), (6800f, 88f)]);
         controller.gearShiftUpRPM = 6000f;
         controller.gearShiftDownRPM = 3000f;
         controller.engineInertia = 0.12f;
         controller.finalRatio = 4.07f;
-        RoadCarParts.SetGears(controller, shape.WheelRadius, [3.45f, 1.95f, 1.36f, 1.07f, 0.88f]);
+        RoadCarParts.SetGears(controller, shape.WheelRadius, [3.7f, 2.0f, 1.34f, 1.04f, 0.95f]);
         controller.brakeTorque = 1500f;
         controller.steerAngle = 38f;
         // A short, upright body: more drag for its size than the sedan's.
@@ -64,6 +64,11 @@ public static class HatchbackTemplate
         controller.frontalArea = 2.1f;
         controller.rollingResistance = 0.012f;
 
-        RoadCarParts.AddWheels(root, controller, initial, shape, SuspensionDistance, spring: 28000f, damping: 1800f, Mass);
+        var wheels = RoadCarParts.AddWheels(root, controller, initial, shape, SuspensionDistance, spring: 28000f, damping: 1800f, Mass);
+        foreach (var wheel in wheels)
+        {
+            wheel.forwardGrip = TyreGrip;
+            wheel.sidewaysGrip = TyreGrip;
+        }
     }
 }

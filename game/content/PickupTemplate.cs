@@ -63,11 +63,9 @@ public static class PickupTemplate
         var controller = root.Add<VHX_CarController>();
         controller.COM = com.Transform;
         controller.wheelTypeChoise = VHX_CarController.WheelType.AWD;
-        // A 5 litre petrol V8: 450 N m at 4700 rpm, about 220 kW.
-        controller.maxEngineTorque = 450f;
-        controller.maxEngineTorqueAtRPM = 4700f;
-        controller.minEngineRPM = 650f;
-        controller.maxEngineRPM = 6000f;
+        // A 5 litre petrol V8: 300 N m off idle, 450 N m at 4000 rpm, 220 kW from 4800 to 5500 rpm.
+        RoadCarParts.SetTorqueCurve(controller,
+            [(650f, 300f), (1500f, 360f), (3000f, 420f), (4000f, 450f), (4800f, 440f), (5500f, 385f), (6000f, 320f)]);
         controller.gearShiftUpRPM = 5000f;
         controller.gearShiftDownRPM = 2800f;
         controller.engineInertia = 0.2f;

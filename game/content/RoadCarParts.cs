@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using Sandbox.Game.Vehicle;
 
@@ -25,6 +26,29 @@ static class RoadCarParts
     /// <summary>A box collider on its own child, given by its centre and size in car space.</summary>
     public static void AddBox(SceneObject root, string name, Vector3 centre, Vector3 size) =>
         VehicleBuilder.Child(root, name, centre).Add<BoxCollider>().Size = size;
+
+    /// <summary>
+    /// The engine's torque (N m) by rpm, from idle to the rev limit, smoothed through the given points. A real
+    /// engine pulls near its peak torque from low revs: the curve made from the peak alone starts at half of it,
+    /// which leaves a heavy or small-engined car unable to pull away up a steep hill.
+    /// </summary>
+    public static void SetTorqueCurve(VHX_CarController c, ReadOnlySpan<(float Rpm, float Torque)> points)
+    {
+        var curve = new KeyedCurve();
+        int peak = 0;
+        for (int i = 0; i < points.Length; i++)
+        {
+            curve.AddKey(points[i].Rpm, points[i].Torque);
+            if (points[i].Torque > points[peak].Torque) peak = i;
+        }
+        for (int i = 0; i < curve.Length; i++) curve.SmoothTangents(i, 0f);
+        c.engineTorqueCurve = curve;
+        c.autoGenerateEngineRPMCurve = false;
+        c.maxEngineTorque = points[peak].Torque;
+        c.maxEngineTorqueAtRPM = points[peak].Rpm;
+        c.minEngineRPM = points[0].Rpm;
+        c.maxEngineRPM = points[^1].Rpm;
+    }
 
     /// <summary>
     /// Gears of the given ratios. Each gear's top speed is where the engine reaches its highest rpm in it, and

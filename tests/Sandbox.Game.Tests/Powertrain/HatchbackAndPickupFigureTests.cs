@@ -144,6 +144,62 @@ public class HatchbackAndPickupFigureTests(ITestOutputHelper output)
         Assert.True(pickup > sedanDistance + 2f, $"pickup {pickup:0.0} m, sedan {sedanDistance:0.0} m");
     }
 
+    // Steady cornering on road tyres: a small hatchback about 0.85 to 0.95 g, a tall pickup on all-terrain
+    // tyres 0.7 to 0.85 g, and neither lifts a pair of wheels off the ground.
+    public static TheoryData<string, float, float> Corners => new()
+    {
+        { Hatchback, 0.85f, 0.95f },
+        { Pickup, 0.7f, 0.85f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Corners))]
+    public void Each_car_holds_its_real_lateral_acceleration_on_a_40_m_circle(string name, float least, float most)
+    {
+        const float radius = 40f;
+        using var host = NewHost(width: 400f, length: 400f);
+        var inputs = new VHX_Inputs();
+        var car = Car(name, new Vector3(-radius, 0.02f, 0f), inputs);
+        host.RunFor(0.5f, Frame);
+        float best = 0f, window = 0f, mostRoll = 0f;
+        int samples = 0;
+        float targetSpeed = 30f;
+        for (float t = 0f; t < 120f; t += Frame)
+        {
+            var p = car.Transform.Position;
+            var flat = new Vector2(p.X, p.Z);
+            float r = flat.Length();
+            // Pure pursuit to a point 12 m ahead on the circle, speeding up slowly until the car runs wide.
+            float ahead = MathF.Atan2(flat.Y, flat.X) - 12f / radius;
+            var target = new Vector3(MathF.Cos(ahead) * radius, p.Y, MathF.Sin(ahead) * radius);
+            var local = car.Transform.InverseTransformDirection(target - p);
+            float bearing = MathF.Atan2(local.X, local.Z) * MathX.Rad2Deg;
+            inputs.steerInput = Math.Clamp(bearing / 15f + (r - radius) * 0.1f, -1f, 1f);
+            targetSpeed = MathF.Min(targetSpeed + Frame * 0.5f, 120f);
+            inputs.throttleInput = Math.Clamp((targetSpeed - ForwardSpeed(car) * 3.6f) * 0.3f, 0f, 1f);
+            host.Frame(Frame);
+
+            float roll = MathF.Abs(MathF.Asin(Math.Clamp(car.Transform.Right.Y, -1f, 1f))) * MathX.Rad2Deg;
+            mostRoll = MathF.Max(mostRoll, roll);
+            float ms = car.GetBody()!.Velocity.Length();
+            if (MathF.Abs(r - radius) < 2f && t > 5f)
+            {
+                window += ms * ms / r / G;
+                if (++samples >= 120)
+                {
+                    best = MathF.Max(best, window / samples);
+                    window = 0f;
+                    samples = 0;
+                }
+            }
+            else { window = 0f; samples = 0; }
+            if (MathF.Abs(r - radius) > 6f && t > 10f) break;
+        }
+        output.WriteLine($"{name} 40 m circle: {best:0.00} g held, body roll up to {mostRoll:0.0} degrees");
+        Assert.InRange(best, least, most);
+        Assert.True(mostRoll < 10f, $"rolled {mostRoll:0.0} degrees");
+    }
+
     public static TheoryData<string, bool> Parkings => new()
     {
         { Hatchback, true }, { Hatchback, false }, { Pickup, true }, { Pickup, false },
@@ -175,6 +231,39 @@ public class HatchbackAndPickupFigureTests(ITestOutputHelper output)
         Assert.True(moved < 0.01f, $"crept {moved * 100f:0.00} cm");
         // Neither shivering nor rocking on its springs.
         Assert.True(fastest < 0.01f && fastestTurn < 0.01f, $"fastest {fastest} m/s, {fastestTurn} rad/s");
+    }
+
+    // Pulling away uphill from the handbrake, with and without traction control. The front-driven hatchback loses
+    // weight off its driven wheels on a hill: on 20 degrees it only crawls up, so it is held to 12.
+    public static TheoryData<string, float, bool> Hills => new()
+    {
+        { Hatchback, 12f, true }, { Hatchback, 12f, false }, { Pickup, 12f, true }, { Pickup, 20f, true }, { Pickup, 20f, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hills))]
+    public void Each_car_pulls_away_uphill(string name, float slope, bool tractionControl)
+    {
+        using var host = NewHost(slope: slope);
+        var up = Rot.AngleAxis(-slope, Vector3.UnitX);
+        var inputs = new VHX_Inputs { handbrakeInput = 1f };
+        var car = Car(name, Vector3.Transform(new Vector3(0f, 0.05f, -150f), up), inputs, up);
+        host.RunFor(0.5f, Frame);
+        car.TCS = tractionControl;
+        var start = car.Transform.Position;
+        inputs.handbrakeInput = 0f;
+        inputs.throttleInput = 1f;
+        float leastUphill = 0f;
+        for (float t = 0f; t < 6f; t += Frame)
+        {
+            host.Frame(Frame);
+            leastUphill = MathF.Min(leastUphill, Vector3.Dot(car.Transform.Position - start, car.Transform.Forward));
+        }
+        float climbed = Vector3.Dot(car.Transform.Position - start, car.Transform.Forward);
+        output.WriteLine($"{name} on {slope} degrees, traction control {(tractionControl ? "on" : "off")}: climbed {climbed:0.0} m in 6 s " +
+                         $"(rolled back at most {-leastUphill:0.00} m), {car.speed:0} km/h");
+        Assert.True(climbed > 3f && ForwardSpeed(car) > 1f, $"climbed only {climbed:0.0} m, at {ForwardSpeed(car):0.0} m/s");
+        Assert.True(leastUphill > -0.5f, $"rolled back {-leastUphill:0.00} m");
     }
 
     public static TheoryData<string> Cars => new() { Hatchback, Pickup };
