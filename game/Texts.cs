@@ -14,6 +14,8 @@ public static class Texts
     public const string DemoVehiclesResource = "Vehicle/DemoVehicles";
     public const string SedanTemplateResource = "Vehicle/Templates/Sedan";
     public const string KartTemplateResource = "Vehicle/Templates/Kart";
+    public const string HatchbackTemplateResource = "Vehicle/Templates/Hatchback";
+    public const string PickupTemplateResource = "Vehicle/Templates/Pickup";
 
     // ---- layer names ----
     public const string VehicleLayer = "Vehicle";
@@ -54,6 +56,11 @@ public static class Texts
     public const string KartSeat = "Seat";
     public const string KartDriver = "Driver";
     public const string KartHelmet = "Helmet";
+    public const string HatchbackTemplate = "Hatchback";
+    public const string PickupTemplate = "Pickup";
+    public const string PickupFront = "Front Body";
+    public const string PickupBedSide = "Bed Side";
+    public const string PickupBedEnd = "Bed End";
     public const string WheelModels = "Wheel Models";
     public const string WheelColliders = "Wheel Colliders";
     public const string WheelFrontLeft = "Wheel FL";
@@ -372,6 +379,8 @@ public static class Texts
 
     // ---- cars the player can pick (display names, in the order of the car list) ----
     public const string CarSedan = "Sedan";
+    public const string CarHatchback = "Hatchback";
+    public const string CarPickup = "Pickup";
     public const string CarKart = "Kart";
 
     // ---- the game's scenes ----

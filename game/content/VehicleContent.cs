@@ -54,6 +54,8 @@ public static class VehicleContent
     public static readonly CarEntry[] Cars =
     [
         new(Texts.CarSedan, Texts.SedanTemplateResource, SedanTemplate.Build),
+        new(Texts.CarHatchback, Texts.HatchbackTemplateResource, HatchbackTemplate.Build),
+        new(Texts.CarPickup, Texts.PickupTemplateResource, PickupTemplate.Build),
         new(Texts.CarKart, Texts.KartTemplateResource, KartTemplate.Build),
     ];
 
@@ -70,6 +72,12 @@ public static class VehicleContent
 
     /// <summary>The kart template registered by <see cref="Register"/>, or null.</summary>
     public static Template? Kart => Assets.Load<Template>(Texts.KartTemplateResource);
+
+    /// <summary>The hatchback template registered by <see cref="Register"/>, or null.</summary>
+    public static Template? Hatchback => Assets.Load<Template>(Texts.HatchbackTemplateResource);
+
+    /// <summary>The pickup template registered by <see cref="Register"/>, or null.</summary>
+    public static Template? Pickup => Assets.Load<Template>(Texts.PickupTemplateResource);
 
     /// <summary>The physic material of a ground kind registered by <see cref="Register"/>, or null.</summary>
     public static PhysicMaterial? Ground(string groundName) => Assets.Load<PhysicMaterial>(Texts.GroundResourcePrefix + groundName);
