@@ -153,6 +153,14 @@ public sealed partial class Destructible : Behaviour, IDamageable
         forceProperty = k.Strength;
     }
 
+    /// <summary>Behaves as if the kit had no explosion component (tests of the paths without it).</summary>
+    internal void ForgetKitExplosion()
+    {
+        explosionType = null;
+        explodeMethod = null;
+        radiusProperty = forceProperty = null;
+    }
+
     static (Type?, MethodInfo?, PropertyInfo?, PropertyInfo?) FindKitExplosion()
     {
         Type? type = null;
