@@ -77,11 +77,11 @@ internal static class DestructionRig
     }
 
     /// <summary>A box on the vehicle layer flying at the velocity, without gravity, so its speed at the contact is exactly this.</summary>
-    public static RigidBody Projectile(Vector3 at, Vector3 velocity, float mass = 200f, int layer = VehicleContent.VehicleLayerIndex)
+    public static RigidBody Projectile(Vector3 at, Vector3 velocity, float mass = 200f, int layer = VehicleContent.VehicleLayerIndex, float size = 0.5f)
     {
         var o = new SceneObject("Projectile") { Layer = layer };
         o.Transform.Position = at;
-        o.Add<BoxCollider>().Size = new Vector3(0.5f);
+        o.Add<BoxCollider>().Size = new Vector3(size);
         var rb = o.Add<RigidBody>();
         rb.Mass = mass;
         rb.UseGravity = false;
