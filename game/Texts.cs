@@ -243,6 +243,15 @@ public static class Texts
     public const string LogBreakableNoKit = "Breakable has no kit body on its object: ";
     public const string LogBreakableSettingRefused = "Breakable setting refused (not a finite number); the default is used: ";
     public const string LogSupportedBroken = "Supported prop broke: ";
+    public const string TargetCrateObject = "Target Crate";
+    public const string TargetWallObject = "Target Wall";
+    public const string TargetWallPanelObject = "Wall Panel";
+    public const string TargetBarrelObject = "Barrel";
+    public const string FenceObject = "Fence";
+    public const string SignObject = "Road Sign";
+    public const string SignPostObject = "Sign Post";
+    public const string SignBoardObject = "Sign Board";
+    public const string KioskObject = "Glass Kiosk";
 
     // Sandbox level
     public const string SandboxLevelName = "sandbox";

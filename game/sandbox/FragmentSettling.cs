@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Sandbox.Engine.Addons.Destruction;
 using Sandbox.Engine.Audio;
@@ -23,6 +24,46 @@ internal static class FragmentSettling
         body.Destroy();
         foreach (var c in o.GetAll<Collider>()) c.Enabled = false;
         if (o.Get<KitBody>() is { } kb) kb.DamageEnabled = false;
+    }
+
+    /// <summary>Per fragment: seconds resting without interruption and seconds since tracking began.</summary>
+    public struct Timers
+    {
+        public float idle;
+        public float life;
+    }
+
+    /// <summary>
+    /// Watches the fragments each frame until every one has rested on static ground for the idle time, or
+    /// lived its lifetime, and settles it then. Rest is told by speed alone: a body the physics has put to
+    /// sleep is resting too.
+    /// </summary>
+    public static IEnumerator Watch(List<KitBody> fragments, Dictionary<RigidBody, Timers> tracked, List<RigidBody> keys,
+        float idleTime, float maxLifetime, float idleVelocity, LayerMask groundMask, Collider[] buffer)
+    {
+        tracked.Clear();
+        foreach (var f in fragments)
+            if (f is { IsAlive: true } && f.Get<RigidBody>() is { } rb) tracked[rb] = default;
+        while (tracked.Count > 0)
+        {
+            float dt = Time.Delta;
+            keys.Clear();
+            keys.AddRange(tracked.Keys);
+            foreach (var rb in keys)
+            {
+                if (!rb.IsAlive || rb.IsDestroyPending) { tracked.Remove(rb); continue; }
+                var t = tracked[rb];
+                t.idle = rb.Velocity.Length() < idleVelocity && NearStaticGround(rb.Position, groundMask, buffer) ? t.idle + dt : 0f;
+                t.life += dt;
+                if (t.idle >= idleTime || t.life >= maxLifetime)
+                {
+                    Settle(rb);
+                    tracked.Remove(rb);
+                }
+                else tracked[rb] = t;
+            }
+            if (tracked.Count > 0) yield return Wait.NextFrame;
+        }
     }
 
     /// <summary>Is a collider without a body (static ground) within 0.15 m of the point?</summary>

@@ -17,15 +17,7 @@ public sealed class ImpactBreakable : BreakableProp
     /// <summary>Speed (m/s) below which a fragment counts as resting.</summary>
     public float idleVelocity = 0.05f;
 
-    public struct Timers
-    {
-        /// <summary>Seconds resting without interruption.</summary>
-        public float idle;
-        /// <summary>Seconds since tracking began.</summary>
-        public float life;
-    }
-
-    readonly Dictionary<RigidBody, Timers> tracked = new();
+    readonly Dictionary<RigidBody, FragmentSettling.Timers> tracked = new();
     readonly List<RigidBody> keys = new();
     RoutineHandle? tracking;
 
@@ -62,31 +54,9 @@ public sealed class ImpactBreakable : BreakableProp
     IEnumerator TrackFragments()
     {
         yield return Wait.NextFrame;
-        if (kit is not null)
-            foreach (var f in kit.Fragments)
-                if (f is { IsAlive: true } && f.Get<RigidBody>() is { } rb) tracked[rb] = default;
-        while (tracked.Count > 0)
-        {
-            float dt = Time.Delta;
-            keys.Clear();
-            keys.AddRange(tracked.Keys);
-            foreach (var rb in keys)
-            {
-                if (!rb.IsAlive || rb.IsDestroyPending) { tracked.Remove(rb); continue; }
-                var t = tracked[rb];
-                // Rest is told by speed alone: a body the physics has put to sleep is resting too.
-                t.idle = rb.Velocity.Length() < idleVelocity && IsGrounded(rb) ? t.idle + dt : 0f;
-                t.life += dt;
-                if (t.idle >= idleTimeRequired || t.life >= maxLifetime)
-                {
-                    FragmentSettling.Settle(rb);
-                    tracked.Remove(rb);
-                }
-                else tracked[rb] = t;
-            }
-            if (tracked.Count > 0) yield return Wait.NextFrame;
-        }
+        if (kit is null) yield break;
+        var watch = FragmentSettling.Watch(kit.Fragments, tracked, keys, idleTimeRequired, maxLifetime, idleVelocity, groundMask, groundBuffer);
+        while (watch.MoveNext()) yield return watch.Current;
     }
 
-    bool IsGrounded(RigidBody rb) => FragmentSettling.NearStaticGround(rb.Position, groundMask, groundBuffer);
 }

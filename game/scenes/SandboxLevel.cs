@@ -43,6 +43,7 @@ public static class SandboxLevel
         AddTerrain();
         AddRamps();
         AddProps();
+        SandboxTargets.Add();
 
         var spawn = new Vector3(0f, 0.4f, -30f);
         var camera = VHX_Camera.CreateRig(spawn + new Vector3(0f, 3f, -8f), Quaternion.Identity);
