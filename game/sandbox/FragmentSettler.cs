@@ -26,6 +26,8 @@ public sealed class FragmentSettler : Behaviour
     readonly Collider[] buffer = new Collider[8];
 
     public bool Watching => routine is { IsRunning: true };
+    /// <summary>Fragments still watched.</summary>
+    public int Tracked => tracked.Count;
 
     protected override void OnCreate() => kit = Get<KitBody>();
 

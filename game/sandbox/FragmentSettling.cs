@@ -31,6 +31,8 @@ internal static class FragmentSettling
     {
         public float idle;
         public float life;
+        // Asleep and found on the ground: a sleeping body has not moved, so the answer holds until it wakes.
+        internal bool groundedAsleep;
     }
 
     /// <summary>
@@ -53,7 +55,12 @@ internal static class FragmentSettling
             {
                 if (!rb.IsAlive || rb.IsDestroyPending) { tracked.Remove(rb); continue; }
                 var t = tracked[rb];
-                t.idle = rb.Velocity.Length() < idleVelocity && NearStaticGround(rb.Position, groundMask, buffer) ? t.idle + dt : 0f;
+                float speed = rb.Velocity.Length();
+                SweepWhileFast(rb, speed);
+                bool asleep = rb.IsSleeping;
+                bool grounded = speed < idleVelocity && (asleep && t.groundedAsleep || NearStaticGround(rb.Position, groundMask, buffer));
+                t.groundedAsleep = asleep && grounded;
+                t.idle = grounded ? t.idle + dt : 0f;
                 t.life += dt;
                 if (t.idle >= idleTime || t.life >= maxLifetime)
                 {
@@ -64,6 +71,19 @@ internal static class FragmentSettling
             }
             if (tracked.Count > 0) yield return Wait.NextFrame;
         }
+    }
+
+    /// <summary>
+    /// Continuous collision only while the piece moves far enough in one step to pass through something:
+    /// sweeping a slow piece costs several times a plain step and catches nothing.
+    /// </summary>
+    static void SweepWhileFast(RigidBody rb, float speed)
+    {
+        // The kit gives each piece its cell as bounds.
+        var size = rb.SceneObject.Get<KitBody>() is { } kb && kb.InitialBounds.Size.X > 0f ? kb.InitialBounds.Size : Vector3.One;
+        float limit = 0.25f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)) / MathF.Max(Time.StepLength, 1e-3f);
+        var want = speed > limit ? CollisionDetection.Continuous : CollisionDetection.Discrete;
+        if (rb.CollisionDetection != want) rb.CollisionDetection = want;
     }
 
     /// <summary>Is a collider without a body (static ground) within 0.15 m of the point?</summary>
