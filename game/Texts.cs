@@ -365,6 +365,41 @@ public static class Texts
     public const string LogGroundParticlesMissing = "A ground entry has no particle template; that ground raises no particles.";
     public const string LogSkidmarkTemplateMissing = "A ground entry has no skid-mark strip; that ground leaves no marks.";
 
+    // ---- destructibles, breakable props and fracturing objects ----
+    public const string KitExplosionTypeName = "Sandbox.Engine.Addons.Destruction.KitExplosion, Sandbox.Engine";
+    public const string KitExplosionShortTypeName = "Sandbox.Engine.Addons.Destruction.KitExplosion";
+    public const string KitExplodeMethod = "Explode";
+    public const string KitRadiusProperty = "Radius";
+    public const string KitStrengthProperty = "Strength";
+    public const string KitExplosionObject = "Kit Explosion";
+    public const string PersistentRoutineHostObject = "Persistent Routines";
+    public const string LogDestructibleHit = "Destructible hit ";
+    public const string LogDestructibleHitRefused = "Destructible refused a hit with a non-finite value or an unknown type: ";
+    public const string LogDestructibleSettingRefused = "Destructible setting refused (not a finite number); the default is used: ";
+    public const string LogDestructibleNoBodies = "Destructible has no kit body; removed: ";
+    public const string LogDestructibleDemolished = "Destructible demolished: ";
+    public const string LogDestructibleExploded = "Destructible exploded and demolished: ";
+    public const string LogDestructibleKitExplosion = "Destructible set off the kit's explosion: ";
+    public const string LogDestructibleKitExplosionFailed = "Kit explosion failed for ";
+    public const string LogDestructibleDemolitionFailed = "The kit demolished nothing for ";
+    public const string LogDestructibleKitRequired = "No kit demolition and the fallback is not allowed; nothing happens to ";
+    public const string LogDestructibleFallback = "Destructible removed by the fallback: ";
+    public const string LogDestructibleScatterRefused = "Scatter or push refused a non-finite value: ";
+    public const string LogScatterPass = "Scatter pass ";
+    public const string LogClickNoDestructible = "Clicked object has no destructible: ";
+    public const string LogBreakableNoKit = "Breakable has no kit body on its object: ";
+    public const string LogBreakableSettingRefused = "Breakable setting refused (not a finite number); the default is used: ";
+    public const string LogSupportedBroken = "Supported prop broke: ";
+    public const string TargetCrateObject = "Target Crate";
+    public const string TargetWallObject = "Target Wall";
+    public const string TargetWallPanelObject = "Wall Panel";
+    public const string TargetBarrelObject = "Barrel";
+    public const string FenceObject = "Fence";
+    public const string SignObject = "Road Sign";
+    public const string SignPostObject = "Sign Post";
+    public const string SignBoardObject = "Sign Board";
+    public const string KioskObject = "Glass Kiosk";
+
     // Sandbox level
     public const string SandboxLevelName = "sandbox";
     public const string SandboxCaption = "WASD drive, Space handbrake, V camera, B look back, mouse/right stick orbit, +/- zoom, Esc pauses";

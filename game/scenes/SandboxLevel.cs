@@ -46,6 +46,7 @@ public static class SandboxLevel
         AddProps();
         // Across the west road, past the cones.
         SpikeStrip.Add(new Vector3(-75f, 0f, 0f), 90f, 2f * RoadHalfWidth);
+        SandboxTargets.Add();
 
         var spawn = new Vector3(0f, 0.4f, -30f);
         var camera = VHX_Camera.CreateRig(spawn + new Vector3(0f, 3f, -8f), Quaternion.Identity);

@@ -16,7 +16,8 @@ internal static class FlowRig
 
     /// <summary>
     /// Every object of the active scene and of the scene that survives scene changes, less what the pools keep
-    /// on purpose for the whole run: their pooled members and the shared shot source, made on first use.
+    /// on purpose for the whole run: their pooled members, the shared shot source and the persistent routine host,
+    /// each made on first use.
     /// </summary>
     public static int ObjectCount()
     {
@@ -24,10 +25,24 @@ internal static class FlowRig
         foreach (var r in Sandbox.Engine.Core.Scenes.Active.Roots) n += Count(r.Transform);
         foreach (var r in Scene.Persistent.Roots)
         {
-            if (r.Name == Texts.SharedShotSource) continue;
+            if (r.Name is Texts.SharedShotSource or Texts.PersistentRoutineHostObject) continue;
             n += r.Name is Texts.PooledAudioHost or Texts.PooledVfxHost ? 1 : Count(r.Transform);
         }
         return n;
+    }
+
+    /// <summary>The names of the objects <see cref="ObjectCount"/> counts, for telling which ones differ.</summary>
+    public static List<string> ObjectNames()
+    {
+        var names = new List<string>();
+        void Walk(Transform t) { names.Add(t.SceneObject.Name); for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i)); }
+        foreach (var r in Sandbox.Engine.Core.Scenes.Active.Roots) Walk(r.Transform);
+        foreach (var r in Scene.Persistent.Roots)
+        {
+            if (r.Name is Texts.SharedShotSource or Texts.PersistentRoutineHostObject) continue;
+            if (r.Name is Texts.PooledAudioHost or Texts.PooledVfxHost) names.Add(r.Name); else Walk(r.Transform);
+        }
+        return names;
     }
 
     static int Count(Transform t)

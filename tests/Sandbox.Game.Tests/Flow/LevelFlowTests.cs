@@ -135,7 +135,7 @@ public class LevelFlowTests(ITestOutputHelper output)
         host.Frames(3);
         Assert.Equal(1, CarSelector.carIndex);
         var car = VHX_SceneManager.Instance.activePlayerVehicle!;
-        Assert.StartsWith(Texts.KartTemplate, car.SceneObject.Name);
+        Assert.StartsWith(Texts.HatchbackTemplate, car.SceneObject.Name);
         Assert.NotNull(car.engineSoundLow);
     }
 }

@@ -3,6 +3,7 @@ using Sandbox.Engine.Core;
 using Sandbox.Engine.Input;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.UI;
+using Sandbox.Game.Content;
 using Sandbox.Game.Gameplay;
 using Sandbox.Game.Scenes;
 
@@ -82,7 +83,7 @@ public class PauseAndMenuTests
         host.Frame();
         host.Input.Keyboard.Tap(Key.LeftArrow);
         host.Frame();
-        Assert.Equal(1, CarSelector.carIndex);          // wrapped round from the first car
+        Assert.Equal(VehicleContent.Cars.Length - 1, CarSelector.carIndex);          // wrapped round from the first car
         host.Input.Keyboard.Tap(Key.DownArrow);
         host.Frame();
         host.Input.Keyboard.Tap(Key.DownArrow);

@@ -69,6 +69,7 @@ public class RandomInputTests(ITestOutputHelper output)
             Sandbox.Engine.Core.Scenes.Load(end);
             host.Frames(6);
             int count = FlowRig.ObjectCount();
+            var names = FlowRig.ObjectNames();
             errors += host.Log.Count(LogLevel.Error);
             Dump(host);
             host.Dispose();
@@ -80,6 +81,8 @@ public class RandomInputTests(ITestOutputHelper output)
             Sandbox.Engine.Core.Scenes.Load(end);
             fresh.Frames(6);
             int own = FlowRig.ObjectCount();
+            foreach (var n in FlowRig.ObjectNames()) names.Remove(n);
+            if (names.Count > 0) output.WriteLine("left over from the run: " + string.Join(", ", names));
 
             output.WriteLine($"{sent} events over {frames} frames in {clock.Elapsed.TotalSeconds:0.0} s; quit and started again {quits} times; {loads} scene loads");
             output.WriteLine("scenes entered: " + string.Join(", ", visits.Select(kv => $"{kv.Key} x{kv.Value}")));

@@ -153,7 +153,7 @@ public class SelectionTests
         s.spawnPoint = point.Transform;
         spawner.SetActive(true);
         Assert.NotNull(s.spawned);
-        Assert.StartsWith(Texts.KartTemplate, s.spawned!.Name);
+        Assert.StartsWith(Texts.HatchbackTemplate, s.spawned!.Name);
         Assert.True(Vector3.Distance(point.Transform.Position, s.spawned.Transform.Position) < 1e-4f);
         Assert.True(MathF.Abs(Quaternion.Dot(point.Transform.Rotation, s.spawned.Transform.Rotation)) > 0.9999f);
     }

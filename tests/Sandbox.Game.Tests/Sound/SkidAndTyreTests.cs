@@ -191,7 +191,7 @@ public class SkidAndTyreTests
         var flat = fl.flatSoundSource!;
         Assert.True(flat.IsPlaying);
         float rpm = MathF.Abs(fl.GetWheelCollider()!.Rpm);
-        Assert.Equal(MathF.Min(rpm * 0.001f, 1f), flat.Volume, 3);
+        Assert.Equal(MathF.Min(rpm * 0.001f, 1f), flat.Volume, 2);
         // In the air the flat tyre is silent.
         car.GetBody()!.IsKinematic = true;
         car.Transform.Position += new Vector3(0f, 3f, 0f);

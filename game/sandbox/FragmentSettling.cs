@@ -1,0 +1,120 @@
+using System.Collections;
+using System.Numerics;
+using Sandbox.Engine.Addons.Destruction;
+using Sandbox.Engine.Audio;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
+using Sandbox.Engine.Rendering;
+
+namespace Sandbox.Game.Gameplay;
+
+/// <summary>What the breakable props and fracturing objects do to a fragment and at a break.</summary>
+internal static class FragmentSettling
+{
+    /// <summary>
+    /// Turns a fragment into scenery where it lies: its body goes, its colliders stop colliding and its kit
+    /// body stops taking damage, so a long game does not fill up with simulated pieces.
+    /// </summary>
+    public static void Settle(RigidBody body)
+    {
+        if (!body.IsAlive) return;
+        var o = body.SceneObject;
+        body.Sleep();
+        body.Destroy();
+        foreach (var c in o.GetAll<Collider>()) c.Enabled = false;
+        if (o.Get<KitBody>() is { } kb) kb.DamageEnabled = false;
+    }
+
+    /// <summary>Per fragment: seconds resting without interruption and seconds since tracking began.</summary>
+    public struct Timers
+    {
+        public float idle;
+        public float life;
+        // Asleep and found on the ground: a sleeping body has not moved, so the answer holds until it wakes.
+        internal bool groundedAsleep;
+    }
+
+    /// <summary>
+    /// Watches the fragments each frame until every one has rested on static ground for the idle time, or
+    /// lived its lifetime, and settles it then. Rest is told by speed alone: a body the physics has put to
+    /// sleep is resting too.
+    /// </summary>
+    public static IEnumerator Watch(List<KitBody> fragments, Dictionary<RigidBody, Timers> tracked, List<RigidBody> keys,
+        float idleTime, float maxLifetime, float idleVelocity, LayerMask groundMask, Collider[] buffer)
+    {
+        tracked.Clear();
+        foreach (var f in fragments)
+            if (f is { IsAlive: true } && f.Get<RigidBody>() is { } rb) tracked[rb] = default;
+        while (tracked.Count > 0)
+        {
+            float dt = Time.Delta;
+            keys.Clear();
+            keys.AddRange(tracked.Keys);
+            foreach (var rb in keys)
+            {
+                if (!rb.IsAlive || rb.IsDestroyPending) { tracked.Remove(rb); continue; }
+                var t = tracked[rb];
+                float speed = rb.Velocity.Length();
+                SweepWhileFast(rb, speed);
+                bool asleep = rb.IsSleeping;
+                bool grounded = speed < idleVelocity && (asleep && t.groundedAsleep || NearStaticGround(rb.Position, groundMask, buffer));
+                t.groundedAsleep = asleep && grounded;
+                t.idle = grounded ? t.idle + dt : 0f;
+                t.life += dt;
+                if (t.idle >= idleTime || t.life >= maxLifetime)
+                {
+                    Settle(rb);
+                    tracked.Remove(rb);
+                }
+                else tracked[rb] = t;
+            }
+            if (tracked.Count > 0) yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>
+    /// Continuous collision only while the piece moves far enough in one step to pass through something:
+    /// sweeping a slow piece costs several times a plain step and catches nothing.
+    /// </summary>
+    static void SweepWhileFast(RigidBody rb, float speed)
+    {
+        // The kit gives each piece its cell as bounds.
+        var size = rb.SceneObject.Get<KitBody>() is { } kb && kb.InitialBounds.Size.X > 0f ? kb.InitialBounds.Size : Vector3.One;
+        float limit = 0.25f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)) / MathF.Max(Time.StepLength, 1e-3f);
+        var want = speed > limit ? CollisionDetection.Continuous : CollisionDetection.Discrete;
+        if (rb.CollisionDetection != want) rb.CollisionDetection = want;
+    }
+
+    /// <summary>Is a collider without a body (static ground) within 0.15 m of the point?</summary>
+    public static bool NearStaticGround(Vector3 at, LayerMask groundMask, Collider[] buffer)
+    {
+        int n = Physics.OverlapSphere(at, 0.15f, buffer, groundMask, QueryTriggers.Ignore);
+        bool found = false;
+        for (int i = 0; i < n; i++)
+            if (buffer[i].AttachedBody is null) found = true;
+        Array.Clear(buffer, 0, n);
+        return found;
+    }
+
+    /// <summary>A positioned one-shot of the clip at the point; nothing without a clip.</summary>
+    public static void PlayAt(SoundClip? clip, Vector3 at, float volume)
+    {
+        if (clip is { IsAlive: true }) SoundSource.PlayAt(clip, at, volume);
+    }
+
+    /// <summary>A copy of the effect at the point, without rotation, removed after its life when that is above 0.</summary>
+    public static void SpawnTimed(Template? effect, Vector3 at, float life)
+    {
+        if (effect is not { IsAlive: true }) return;
+        var o = World.Clone(effect, at, Quaternion.Identity);
+        if (o.Get<ParticleSystem>() is { } ps) ps.Play(true);
+        if (life > 0f) o.Destroy(life);
+    }
+
+    /// <summary>The other side's layer is in the mask.</summary>
+    public static bool InMask(LayerMask mask, SceneObject? other) => other is not null && mask.Contains(other.Layer);
+
+    /// <summary>The first contact point, or the fallback when the contact has none.</summary>
+    public static Vector3 BreakPoint(ContactEvent e, Vector3 fallback) => e.ContactCount > 0 ? e.GetContact(0).Point : fallback;
+}
