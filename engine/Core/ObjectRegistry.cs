@@ -275,12 +275,21 @@ internal sealed class ObjectRegistry(EngineContext ctx)
         if (b.Has(Callbacks.ImmediateGui)) GuiList.Add(b);
         if (b.Has(Callbacks.AppFocus | Callbacks.AppPause)) FocusList.Add(b);
         if (b.Has(Callbacks.BeforeRender | Callbacks.AfterRender)) RenderHookList.Add(b);
+        if (b.Has(Callbacks.ContactBegin | Callbacks.ContactStay | Callbacks.ContactEnd) && !b.countedAsContactListener)
+        {
+            b.countedAsContactListener = true;
+            ContactListeners++;
+        }
     }
+
+    /// <summary>Live behaviours that take contact callbacks; with none, physics does not gather contacts.</summary>
+    internal int ContactListeners;
 
     void UnregisterPhases(Behaviour b)
     {
         StepList.Remove(b); FrameList.Remove(b); AfterFrameList.Remove(b); GuiList.Remove(b); FocusList.Remove(b); RenderHookList.Remove(b);
         pendingStart.Remove(b);
+        if (b.countedAsContactListener) { b.countedAsContactListener = false; ContactListeners--; }
     }
 
     void QueueStart(Behaviour b)

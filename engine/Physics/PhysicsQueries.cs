@@ -102,16 +102,30 @@ internal sealed class PhysicsQueries
         finally { qMatrixLayer = -1; }
     }
 
+    // Candidates whose box holds the origin (few) get the exact point test: a ray starting inside a shape passes through it.
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
-        return !Contains(s, qOrigin);
+        if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
+        return !OriginInside(s, in qOrigin);
     }
 
     bool SweepPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
-        return !SphereOverlaps(s, qOrigin, qRadius);
+        if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
+        var box = s.WorldBoundingBox;
+        var o = qOrigin;
+        float r = qRadius;
+        // A sphere clear of the shape's box is clear of the shape.
+        if (o.X < box.Min.X - r || o.Y < box.Min.Y - r || o.Z < box.Min.Z - r || o.X > box.Max.X + r || o.Y > box.Max.Y + r || o.Z > box.Max.Z + r) return true;
+        return !SphereOverlaps(s, o, r);
+    }
+
+    /// <summary>Is the point inside the shape? The box test first: the box always holds the shape.</summary>
+    static bool OriginInside(RigidBodyShape s, in JVector point)
+    {
+        var box = s.WorldBoundingBox;
+        if (point.X < box.Min.X || point.Y < box.Min.Y || point.Z < box.Min.Z || point.X > box.Max.X || point.Y > box.Max.Y || point.Z > box.Max.Z) return false;
+        return Contains(s, point);
     }
 
     static bool Contains(RigidBodyShape s, JVector point)
@@ -168,7 +182,7 @@ internal sealed class PhysicsQueries
         foreach (var proxy in queryHits)
         {
             if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
-            if (Contains(s, o)) continue;
+            if (OriginInside(s, in o)) continue;
             if (!s.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
             var n = Vec.Normalize(normal.V());
             if (Vector3.Dot(n, dir) > 0f) n = -n;

@@ -73,9 +73,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Linear damping per second; negative values count as 0.</summary>
-    public float Drag { get => drag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.drag", this, "RigidBody.Drag")) drag = MathF.Max(0f, value); } }
-    public float AngularDrag { get => angularDrag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.angulardrag", this, "RigidBody.AngularDrag")) angularDrag = MathF.Max(0f, value); } }
-    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.maxangular", this, "RigidBody.MaxAngularVelocity")) maxAngularVelocity = MathF.Max(0f, value); } }
+    public float Drag { get => drag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.drag", this, "RigidBody.Drag")) { drag = MathF.Max(0f, value); module?.Motion.DampingChanged(this); } } }
+    public float AngularDrag { get => angularDrag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.angulardrag", this, "RigidBody.AngularDrag")) { angularDrag = MathF.Max(0f, value); module?.Motion.DampingChanged(this); } } }
+    /// <summary>Angular speed cap in rad/s; 1e6 and above count as no cap.</summary>
+    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.maxangular", this, "RigidBody.MaxAngularVelocity")) { maxAngularVelocity = MathF.Max(0f, value); module?.Motion.DampingChanged(this); } } }
+
+    /// <summary>Has drag, angular drag or an angular cap for the pass after the solver.</summary>
+    internal bool Damped => drag > 0f || angularDrag > 0f || maxAngularVelocity < 1e6f;
+    internal bool inDamped;
 
     public bool UseGravity
     {
