@@ -238,8 +238,63 @@ public static class PhysicsBench
         Console.WriteLine($"before {t[0]:F1} solve {t[1]:F1} after {t[2]:F1} collect {t[3]:F1} deliver {t[4]:F1} out {t[5]:F1} in {t[6]:F1} rays {t[7]:F1} (ms over 599 extra steps)");
     }
 
+    // Ray casts alone in a sleeping scene: the engine's query against the bare tree walk of the same world.
+    static void RayProfile()
+    {
+        using var s = EngineScene(Layout.Rays, true);
+        Step(s, 80);
+        var m = s.Host!.ctx.Modules.Get<PhysicsModule>()!;
+        var tree = m.world.DynamicTree;
+        var raw = new Scene { World = m.world };
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int k = 0; k < 200; k++) CastAll(s);
+            double e = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int k = 0; k < 200; k++) CastAll(raw);
+            double r = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int k = 0; k < 200; k++) Step(s, 1);
+            double st = sw.Elapsed.TotalMilliseconds;
+            Jitter2.Collision.DynamicTree.RayCastFilterPre pre1 = p => p is IColliderShape;
+            Jitter2.Collision.DynamicTree.RayCastFilterPre pre2 = p => p is Jitter2.Collision.Shapes.RigidBodyShape;
+            double V(Jitter2.Collision.DynamicTree.RayCastFilterPre? pre)
+            {
+                var w = Stopwatch.StartNew();
+                var d = new JVector(0, -1, 0);
+                for (int k = 0; k < 200; k++)
+                    for (int i = 0; i < Rays; i++) { var o = RayOrigin(i); tree.RayCast(new JVector(o.X, o.Y, o.Z), d, 20f, pre, null, out _, out _, out _); }
+                return w.Elapsed.TotalMilliseconds;
+            }
+            double q1 = V(pre1), q2 = V(pre2), q0 = V(null);
+            sw.Restart();
+            for (int k = 0; k < 200; k++) for (int i = 0; i < Rays; i++) m.Queries.CastRayFrom(0, null, RayOrigin(i), Down, 20f, out _);
+            double inStep = sw.Elapsed.TotalMilliseconds;
+            var t = new double[6];
+            for (int k = 0; k < 200; k++)
+            {
+                sw.Restart(); m.SyncIn(); t[0] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.PreStep(Dt); t[1] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.WorldStep(Dt); t[2] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.SyncOut(); t[3] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.DeliverContacts(); t[4] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.world.Step(Dt, false); t[5] += sw.Elapsed.TotalMilliseconds;
+            }
+            using (var empty = Host.Headless(new HostOptions { StepLength = Dt }))
+            {
+                for (int k = 0; k < 50; k++) empty.FrameWithSteps(1);
+                sw.Restart();
+                for (int k = 0; k < 200; k++) empty.FrameWithSteps(1);
+                Console.WriteLine($"  200 steps: in {t[0]:F2} pre {t[1]:F2} world {t[2]:F2} out {t[3]:F2} deliver {t[4]:F2} bare world.Step {t[5]:F2}; empty host frames {sw.Elapsed.TotalMilliseconds:F2} ms");
+            }
+            Console.WriteLine($"200k rays: engine {e:F1} ms, bare tree {r:F1} ms ({e / r:F2}x); 200 sleeping steps {st:F1} ms; pre iface {q1:F1} class {q2:F1} none {q0:F1}; in-step form {inStep:F1}");
+        }
+    }
+
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
         if (args.Length > 0 && args[0] == "profile") { Profile(args.Length > 1 && args[1] == "rays"); return; }
         int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
         var rows = AllRows();
