@@ -292,8 +292,34 @@ public static class PhysicsBench
         }
     }
 
+    // Where an empty host's frame goes, module by module and hook by hook.
+    static void EmptyProfile()
+    {
+        using var h = Host.Headless(new HostOptions { StepLength = Dt });
+        for (int k = 0; k < 100; k++) h.FrameWithSteps(1);
+        var sw = Stopwatch.StartNew();
+        for (int k = 0; k < 1000; k++) h.FrameWithSteps(1);
+        Console.WriteLine($"empty frame {sw.Elapsed.TotalMilliseconds:F2} us");
+        foreach (var mod in h.ctx.Modules)
+        {
+            var t = new double[8];
+            for (int k = 0; k < 1000; k++)
+            {
+                sw.Restart(); mod.InputPoll(); t[0] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.SyncIn(); mod.PreStep(Dt); mod.SyncOut(); mod.DeliverContacts(); t[1] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.WorldStep(Dt); t[2] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.Interpolate(0.5f); mod.BeginImmediateGui(); t[3] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.Effects(); t[4] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.Render(); t[5] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.EndFrame(); t[6] += sw.Elapsed.TotalMilliseconds;
+            }
+            Console.WriteLine($"  {mod.GetType().Name,-24} input {t[0]:F2} step-hooks {t[1]:F2} world {t[2]:F2} interp+gui {t[3]:F2} effects {t[4]:F2} render {t[5]:F2} end {t[6]:F2} (us per call)");
+        }
+    }
+
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "empty") { EmptyProfile(); return; }
         if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
         if (args.Length > 0 && args[0] == "profile") { Profile(args.Length > 1 && args[1] == "rays"); return; }
         int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
