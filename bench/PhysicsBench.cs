@@ -216,26 +216,28 @@ public static class PhysicsBench
 
     // ---- where an engine step goes ----
 
-    public static void Profile(bool rays)
+    /// <summary>The boxes scene side by side, in windows of 50 steps: time and awake bodies on each side.</summary>
+    public static void Profile()
     {
-        using var s = EngineScene(rays ? Layout.Rays : Layout.Field, !rays);
-        var host = s.Host!;
-        var m = host.ctx.Modules.Get<PhysicsModule>()!;
-        var t = new double[10];
-        var sw = new Stopwatch();
-        for (int i = 1; i < 600; i++)
+        for (int round = 0; round < 3; round++)
         {
-            host.FrameWithSteps(1);
-            sw.Restart(); m.Motion.BeforeSolve(Dt, m.stepCounter); t[0] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.world.Step(Dt, false); t[1] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.Motion.AfterSolve(Dt); t[2] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.Contacts.Collect(); t[3] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.Contacts.Deliver(); t[4] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.Poses.SyncOut(); t[5] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.SyncIn(); t[6] += sw.Elapsed.TotalMilliseconds;
-            if (rays) { sw.Restart(); CastAll(s); t[7] += sw.Elapsed.TotalMilliseconds; }
+            using var e = EngineScene(Layout.Field, true);
+            using var r = RawScene(Layout.Field, true);
+            var m = e.Host!.ctx.Modules.Get<PhysicsModule>()!;
+            var sw = new Stopwatch();
+            var line = new System.Text.StringBuilder();
+            for (int w = 0; w < 12; w++)
+            {
+                double te = 0, tr = 0;
+                for (int i = 0; i < 50; i++)
+                {
+                    sw.Restart(); e.Host.FrameWithSteps(1); te += sw.Elapsed.TotalMilliseconds;
+                    sw.Restart(); r.World!.Step(Dt, false); tr += sw.Elapsed.TotalMilliseconds;
+                }
+                line.Append($" [{te:F0}/{tr:F0} ms, awake {m.world.RigidBodies.ActiveCount}/{r.World!.RigidBodies.ActiveCount}]");
+            }
+            Console.WriteLine(line);
         }
-        Console.WriteLine($"before {t[0]:F1} solve {t[1]:F1} after {t[2]:F1} collect {t[3]:F1} deliver {t[4]:F1} out {t[5]:F1} in {t[6]:F1} rays {t[7]:F1} (ms over 599 extra steps)");
     }
 
     // Ray casts alone in a sleeping scene: the engine's query against the bare tree walk of the same world.
@@ -271,23 +273,14 @@ public static class PhysicsBench
             sw.Restart();
             for (int k = 0; k < 200; k++) for (int i = 0; i < Rays; i++) m.Queries.CastRayFrom(0, null, RayOrigin(i), Down, 20f, out _);
             double inStep = sw.Elapsed.TotalMilliseconds;
-            var t = new double[6];
-            for (int k = 0; k < 200; k++)
-            {
-                sw.Restart(); m.SyncIn(); t[0] += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); m.PreStep(Dt); t[1] += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); m.WorldStep(Dt); t[2] += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); m.SyncOut(); t[3] += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); m.DeliverContacts(); t[4] += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); m.world.Step(Dt, false); t[5] += sw.Elapsed.TotalMilliseconds;
-            }
-            using (var empty = Host.Headless(new HostOptions { StepLength = Dt }))
-            {
-                for (int k = 0; k < 50; k++) empty.FrameWithSteps(1);
-                sw.Restart();
-                for (int k = 0; k < 200; k++) empty.FrameWithSteps(1);
-                Console.WriteLine($"  200 steps: in {t[0]:F2} pre {t[1]:F2} world {t[2]:F2} out {t[3]:F2} deliver {t[4]:F2} bare world.Step {t[5]:F2}; empty host frames {sw.Elapsed.TotalMilliseconds:F2} ms");
-            }
+            m.Queries.AutoSyncTransforms = false;
+            sw.Restart();
+            for (int k = 0; k < 200; k++) CastAll(s);
+            double nosync = sw.Elapsed.TotalMilliseconds;
+            m.Queries.AutoSyncTransforms = true;
+            var filt = (Jitter2.Collision.DynamicTree.RayCastFilterPre)typeof(PhysicsQueries).GetField("rayPre", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m.Queries)!;
+            double qf = V(filt);
+            Console.WriteLine($"  no auto sync {nosync:F1}; tree with the engine filter {qf:F1}");
             Console.WriteLine($"200k rays: engine {e:F1} ms, bare tree {r:F1} ms ({e / r:F2}x); 200 sleeping steps {st:F1} ms; pre iface {q1:F1} class {q2:F1} none {q0:F1}; in-step form {inStep:F1}");
         }
     }
@@ -300,6 +293,18 @@ public static class PhysicsBench
         var sw = Stopwatch.StartNew();
         for (int k = 0; k < 1000; k++) h.FrameWithSteps(1);
         Console.WriteLine($"empty frame {sw.Elapsed.TotalMilliseconds:F2} us");
+        var pm = h.ctx.Modules.Get<PhysicsModule>()!;
+        using var bare = RawScene(Layout.Rays, true);
+        using var bareEmpty = new Jitter2.World();
+        bareEmpty.SolveMode = SolveMode.Deterministic;
+        for (int r = 0; r < 3; r++)
+        {
+            sw.Restart(); for (int k = 0; k < 1000; k++) pm.world.Step(Dt, false); double a1 = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); for (int k = 0; k < 1000; k++) bareEmpty.Step(Dt, false); double a2 = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); for (int k = 0; k < 1000; k++) bare.World!.Step(Dt, false); double a3 = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); for (int k = 0; k < 1000; k++) pm.WorldStep(Dt); double a4 = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"  us per step: engine's empty world {a1:F2}, bare empty world {a2:F2}, bare 200 boxes {a3:F2}, engine WorldStep empty {a4:F2}");
+        }
         foreach (var mod in h.ctx.Modules)
         {
             var t = new double[8];
@@ -321,7 +326,7 @@ public static class PhysicsBench
     {
         if (args.Length > 0 && args[0] == "empty") { EmptyProfile(); return; }
         if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
-        if (args.Length > 0 && args[0] == "profile") { Profile(args.Length > 1 && args[1] == "rays"); return; }
+        if (args.Length > 0 && args[0] == "profile") { Profile(); return; }
         int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
         var rows = AllRows();
         // "physics" runs every row; "physics N" only row N (from 1), "physics alloc" only the driving level.

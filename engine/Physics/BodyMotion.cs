@@ -125,23 +125,34 @@ internal sealed class BodyMotion
         var active = world.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
             if (!NonFiniteRepair.StateFinite(ref active[i].Data) && active[i].Tag is RigidBody) poisoned = true;
-        for (int i = 0; i < damped.Count; i++)
+        // Whichever is shorter: the damped bodies, or the awake ones (most of a resting scene sleeps).
+        if (damped.Count <= active.Length)
         {
-            var b = damped[i];
-            var jb = b.jb;
-            if (jb is null || !jb.IsActive || b.IsKinematic) continue;
-            ref var data = ref jb.Data;
-            if (poisoned && !NonFiniteRepair.StateFinite(ref data)) continue;
-            var v = data.Velocity.V();
-            var w = data.AngularVelocity.V();
-            if (b.Drag > 0f) v /= 1f + dt * b.Drag;
-            if (b.AngularDrag > 0f) w /= 1f + dt * b.AngularDrag;
-            float wl2 = w.LengthSquared();
-            float cap = b.MaxAngularVelocity;
-            if (wl2 > cap * cap && wl2 > 0f) w *= cap / MathF.Sqrt(wl2);
-            data.Velocity = v.J();
-            data.AngularVelocity = w.J();
+            for (int i = 0; i < damped.Count; i++)
+            {
+                var b = damped[i];
+                if (b.jb is { IsActive: true } jb) Damp(b, ref jb.Data, dt, poisoned);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is RigidBody { inDamped: true } b) Damp(b, ref active[i].Data, dt, poisoned);
         }
         return poisoned;
+    }
+
+    static void Damp(RigidBody b, ref RigidBodyData data, float dt, bool poisoned)
+    {
+        if (b.IsKinematic || (poisoned && !NonFiniteRepair.StateFinite(ref data))) return;
+        var v = data.Velocity.V();
+        var w = data.AngularVelocity.V();
+        if (b.Drag > 0f) v /= 1f + dt * b.Drag;
+        if (b.AngularDrag > 0f) w /= 1f + dt * b.AngularDrag;
+        float wl2 = w.LengthSquared();
+        float cap = b.MaxAngularVelocity;
+        if (wl2 > cap * cap && wl2 > 0f) w *= cap / MathF.Sqrt(wl2);
+        data.Velocity = v.J();
+        data.AngularVelocity = w.J();
     }
 }

@@ -51,7 +51,7 @@ public sealed class RigidBody : Component
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal bool hasPose;
 
-    internal bool hasMovePos, hasMoveRot, movedThisStep;
+    internal bool hasMovePos, hasMoveRot, movedThisStep, inMoveRequests;
     internal Vector3 movePos;
     internal Quaternion moveRot;
 
@@ -178,12 +178,14 @@ public sealed class RigidBody : Component
     {
         if (!IsAlive || Refusals.Refuse(position, Refusals.MaxCoordinate, "m", "physics.refused.moveposition", this, "RigidBody.MovePosition")) return;
         movePos = position; hasMovePos = true;
+        module?.Poses.NoteMove(this);
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         if (!IsAlive || Refusals.Refuse(rotation, "physics.refused.moverotation", this, "RigidBody.MoveRotation")) return;
         moveRot = Rot.Normalize(rotation); hasMoveRot = true;
+        module?.Poses.NoteMove(this);
     }
 
     // ---- mass properties ----
