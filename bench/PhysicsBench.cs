@@ -67,9 +67,9 @@ public static class PhysicsBench
             o.Transform.Position = p;
             o.Add<BoxCollider>();
             var b = o.Add<Sandbox.Engine.Physics.RigidBody>();
-            // Same dynamics as the bare solver: no extra angular damping or cap.
+            // Same dynamics as the bare solver: no extra angular damping and no spin cap (1e6 rad/s and up is none).
             b.AngularDrag = 0f;
-            b.MaxAngularVelocity = 1000f;
+            b.MaxAngularVelocity = float.MaxValue;
         }
         host.FrameWithSteps(1);
         return new Scene { Host = host };
@@ -201,17 +201,19 @@ public static class PhysicsBench
         host.RunFor(1f);
         long total = 0, worst = 0;
         int allocating = 0, begins0 = counter.Begins;
+        var frameList = new System.Text.StringBuilder();
         for (int f = 0; f < frames; f++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Frames(1);
             long d = GC.GetAllocatedBytesForCurrentThread() - before;
             total += d;
-            if (d > 0) { allocating++; worst = Math.Max(worst, d); }
+            if (d > 0) { allocating++; worst = Math.Max(worst, d); if (frameList.Length < 400) frameList.Append($" {f}:{d}"); }
         }
         Console.WriteLine($"  sandbox level, sedan driving straight, {frames} frames: {total / (double)frames:F1} B/frame " +
                           $"({allocating} frames allocated, worst {worst} B; {counter.Begins - begins0} contact begins on the car; speed {car.speed:F0}) " +
                           $"(goal 0 B) {(total == 0 ? "ok" : "OVER")}");
+        if (allocating > 0) Console.WriteLine($"    frames that allocated (frame:bytes):{frameList}");
     }
 
     // ---- where an engine step goes ----

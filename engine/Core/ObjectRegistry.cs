@@ -426,9 +426,15 @@ internal sealed class ObjectRegistry(EngineContext ctx)
     public T[] FindAll<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var c in allComponents)
-            if (Findable(c, includeInactive) && c is T t) list.Add(t);
+        FindAll(list, includeInactive);
         return list.ToArray();
+    }
+
+    public void FindAll<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        foreach (var c in allComponents)
+            if (Findable(c, includeInactive) && c is T t) into.Add(t);
     }
 
     /// <summary>Every live component of a type, including ones on inactive objects; creation order.</summary>
