@@ -5,143 +5,340 @@ using Jitter2.Collision.Shapes;
 using MotionType = Jitter2.Dynamics.MotionType;
 using Jitter2.LinearMath;
 using Sandbox.Engine.Core;
+using Sandbox.Engine.Input;
 using Sandbox.Engine.Physics;
+using Sandbox.Game;
+using Sandbox.Game.Scenes;
+using Sandbox.Game.VehicleUI;
 
 namespace Sandbox.Bench;
 
-/// <summary>1,000 boxes falling onto a ground and coming to rest: through the engine and straight on the solver.</summary>
+/// <summary>
+/// Physics through the engine against the bare solver with the engine's settings, in the same run: boxes
+/// dropping, awake on the ground and stacked; 200 boxes with 1,000 ray casts a step, awake and asleep; the
+/// project's boxes scene; and the allocation per frame of the sandbox level with the sedan driving straight.
+/// Each figure is timed several times, engine and bare world alternating; best and median are printed.
+/// </summary>
 public static class PhysicsBench
 {
-    const int Count = 1000, Row = 40, Steps = 600;
-    const float Dt = 0.02f, Spacing = 2f;
+    const float Dt = 0.02f, Spacing = 2f, Goal = 1.15f;
 
-    // A 40 × 25 field of boxes dropped from staggered heights; each comes to rest on the ground.
-    static Vector3 Start(int i)
+    // ---- scenes: the same boxes built on either side ----
+
+    enum Layout { Field, Stacks, Rays }
+
+    /// <summary>Box centres: a 40 × 25 field dropped from staggered heights, 100 stacks of 10, or a 20 × 10 field at rest.</summary>
+    static Vector3[] Boxes(Layout layout)
     {
-        int x = i % Row, z = i / Row;
-        return new Vector3((x - Row / 2) * Spacing, 1f + (i % 7) * 0.75f, (z - Count / Row / 2) * Spacing);
+        switch (layout)
+        {
+            case Layout.Field:
+                return Enumerable.Range(0, 1000).Select(i => new Vector3((i % 40 - 20) * Spacing, 1f + (i % 7) * 0.75f, (i / 40 - 12) * Spacing)).ToArray();
+            case Layout.Stacks:
+                return Enumerable.Range(0, 1000).Select(i => { int s = i / 10, h = i % 10; return new Vector3((s % 10 - 5) * 3f, 0.5f + h * 1.001f, (s / 10 - 5) * 3f); }).ToArray();
+            default:
+                return Enumerable.Range(0, 200).Select(i => new Vector3((i % 20 - 10) * Spacing, 0.5f, (i / 20 - 5) * Spacing)).ToArray();
+        }
     }
 
-    static double Engine(out int sleeping, out float meanY)
+    /// <summary>A ray per index: straight down from above the ray field, some onto boxes, some onto the ground.</summary>
+    static Vector3 RayOrigin(int i) => new((i % 40 - 20) * 1.03f + 0.3f, 6f, (i / 40 - 12) * 0.91f + 0.2f);
+
+    const int Rays = 1000;
+    static readonly Vector3 Down = -Vector3.UnitY;
+
+    sealed class Scene : IDisposable
     {
-        using var host = Host.Headless(new HostOptions { StepLength = Dt });
+        public Host? Host;
+        public Jitter2.World? World;
+        public void Dispose() { Host?.Dispose(); World?.Dispose(); }
+    }
+
+    static Scene EngineScene(Layout layout, bool sleep)
+    {
+        var host = Host.Headless(new HostOptions { StepLength = Dt });
+        Sandbox.Engine.Physics.Physics.SleepingEnabled = sleep;
         var g = new SceneObject("Ground");
         g.Transform.Position = new Vector3(0, -0.5f, 0);
         g.Add<BoxCollider>().Size = new Vector3(200, 1, 200);
-        var bodies = new Sandbox.Engine.Physics.RigidBody[Count];
-        for (int i = 0; i < bodies.Length; i++)
+        foreach (var p in Boxes(layout))
         {
             var o = new SceneObject("Box");
-            o.Transform.Position = Start(i);
+            o.Transform.Position = p;
             o.Add<BoxCollider>();
             var b = o.Add<Sandbox.Engine.Physics.RigidBody>();
-            // Same dynamics as the plain solver scene: no extra angular damping or cap.
+            // Same dynamics as the bare solver: no extra angular damping and no spin cap (1e6 rad/s and up is none).
             b.AngularDrag = 0f;
-            b.MaxAngularVelocity = 1000f;
-            bodies[i] = b;
+            b.MaxAngularVelocity = float.MaxValue;
         }
         host.FrameWithSteps(1);
-        var sw = Stopwatch.StartNew();
-        for (int s = 1; s < Steps; s++) host.FrameWithSteps(1);
-        sw.Stop();
-        sleeping = bodies.Count(b => b.IsSleeping);
-        meanY = bodies.Average(b => b.Transform.Position.Y);
-        return sw.Elapsed.TotalMilliseconds;
+        return new Scene { Host = host };
     }
 
-    static double Direct(out int sleeping, out float meanY)
+    static Scene RawScene(Layout layout, bool sleep)
     {
-        using var world = new Jitter2.World();
+        var o = new HostOptions();
+        var world = new Jitter2.World();
         world.Gravity = new JVector(0, -9.81f, 0);
-        // The engine's own solver setting, so both sides solve alike.
+        // The engine's own solver settings, so both sides solve alike.
         world.SolveMode = SolveMode.Deterministic;
+        world.SolverIterations = (o.PhysicsSolverIterations, o.PhysicsRelaxationIterations);
+        world.SubstepCount = o.PhysicsSubsteps;
+        world.AllowDeactivation = sleep;
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(200, 1, 200));
         ground.Position = new JVector(0, -0.5f, 0);
         ground.MotionType = MotionType.Static;
         ground.Friction = 0.6f;
-        var bodies = new Jitter2.Dynamics.RigidBody[Count];
-        for (int i = 0; i < bodies.Length; i++)
+        foreach (var p in Boxes(layout))
         {
             var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
-            var p = Start(i);
             b.Position = new JVector(p.X, p.Y, p.Z);
             b.Damping = (0f, 0f);
             b.DeactivationTime = TimeSpan.FromSeconds(0.5);
             b.DeactivationThreshold = (0.1f, 0.1f);
             b.Friction = 0.6f;
-            bodies[i] = b;
+            b.Restitution = 0f;
         }
         world.Step(Dt, false);
+        return new Scene { World = world };
+    }
+
+    static void Step(Scene s, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            if (s.Host is not null) s.Host.FrameWithSteps(1);
+            else s.World!.Step(Dt, false);
+        }
+    }
+
+    static int hits;
+
+    static void CastAll(Scene s)
+    {
+        if (s.Host is not null)
+        {
+            for (int i = 0; i < Rays; i++)
+                if (Sandbox.Engine.Physics.Physics.CastRay(RayOrigin(i), Down, out _, 20f)) hits++;
+            return;
+        }
+        var tree = s.World!.DynamicTree;
+        var d = new JVector(0, -1, 0);
+        for (int i = 0; i < Rays; i++)
+        {
+            var o = RayOrigin(i);
+            if (tree.RayCast(new JVector(o.X, o.Y, o.Z), d, 20f, null, null, out _, out _, out _)) hits++;
+        }
+    }
+
+    /// <summary>Milliseconds for <paramref name="steps"/> steps after <paramref name="settle"/> untimed ones.</summary>
+    static double Time(Func<Scene> make, int settle, int steps, bool rays)
+    {
+        using var s = make();
+        Step(s, settle);
         var sw = Stopwatch.StartNew();
-        for (int s = 1; s < Steps; s++) world.Step(Dt, false);
-        sw.Stop();
-        sleeping = bodies.Count(b => !b.IsActive);
-        meanY = bodies.Average(b => b.Position.Y);
+        for (int i = 0; i < steps; i++)
+        {
+            Step(s, 1);
+            if (rays) CastAll(s);
+        }
         return sw.Elapsed.TotalMilliseconds;
     }
 
+    record Row(string Name, Func<double> Engine, Func<double> Raw);
+
+    static Row[] AllRows() =>
+    [
+        new("1,000 boxes dropping (150 steps)", () => Time(() => EngineScene(Layout.Field, true), 0, 150, false), () => Time(() => RawScene(Layout.Field, true), 0, 150, false)),
+        new("1,000 boxes awake on the ground", () => Time(() => EngineScene(Layout.Field, false), 150, 200, false), () => Time(() => RawScene(Layout.Field, false), 150, 200, false)),
+        new("1,000 boxes in 100 stacks, awake", () => Time(() => EngineScene(Layout.Stacks, false), 50, 200, false), () => Time(() => RawScene(Layout.Stacks, false), 50, 200, false)),
+        new("200 boxes + 1,000 rays a step, awake", () => Time(() => EngineScene(Layout.Rays, false), 20, 200, true), () => Time(() => RawScene(Layout.Rays, false), 20, 200, true)),
+        new("200 boxes + 1,000 rays a step, asleep", () => Time(() => EngineScene(Layout.Rays, true), 60, 200, true), () => Time(() => RawScene(Layout.Rays, true), 60, 200, true)),
+        new("boxes scene (1,000 dropped to rest, 600 steps)", () => Time(() => EngineScene(Layout.Field, true), 0, 599, false), () => Time(() => RawScene(Layout.Field, true), 0, 599, false)),
+    ];
+
+    static double Median(List<double> v)
+    {
+        var s = v.OrderBy(x => x).ToArray();
+        return s.Length % 2 == 1 ? s[s.Length / 2] : 0.5 * (s[s.Length / 2 - 1] + s[s.Length / 2]);
+    }
+
+    static bool Measure(Row row, int rounds)
+    {
+        // Warm-up of both paths (JIT), then alternating measured runs; other work on the machine only ever adds time.
+        row.Engine(); row.Raw();
+        var e = new List<double>(); var r = new List<double>(); var ratios = new List<double>();
+        for (int i = 0; i < rounds; i++)
+        {
+            double a, b;
+            if (i % 2 == 0) { a = row.Engine(); b = row.Raw(); } else { b = row.Raw(); a = row.Engine(); }
+            e.Add(a); r.Add(b); ratios.Add(a / b);
+        }
+        double best = e.Min() / r.Min();
+        bool ok = best <= Goal;
+        Console.WriteLine($"  {row.Name,-48} engine {e.Min(),7:F1} / {Median(e),7:F1} ms  raw {r.Min(),7:F1} / {Median(r),7:F1} ms  " +
+                          $"ratio best {best:F3}x, median of pairs {Median(ratios):F3}x  (goal <= {Goal:F2}x) {(ok ? "ok" : "OVER")}");
+        return ok;
+    }
+
+    // ---- allocation while driving the sandbox level ----
+
+    sealed class BeginCounter : Behaviour
+    {
+        public int Begins;
+        protected internal override void OnContactBegin(ContactEvent e) => Begins++;
+    }
+
+    static void DrivingAllocation(int frames)
+    {
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = SandboxLevel.Name });
+        host.RunFor(1f);
+        var car = Sandbox.Game.VehicleUI.VHX_SceneManager.Instance.activePlayerVehicle!;
+        var counter = car.SceneObject.Add<BeginCounter>();
+        host.Input.Keyboard.Press(Key.W);
+        host.RunFor(1f);
+        long total = 0, worst = 0;
+        int allocating = 0, begins0 = counter.Begins;
+        var frameList = new System.Text.StringBuilder();
+        for (int f = 0; f < frames; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(1);
+            long d = GC.GetAllocatedBytesForCurrentThread() - before;
+            total += d;
+            if (d > 0) { allocating++; worst = Math.Max(worst, d); if (frameList.Length < 400) frameList.Append($" {f}:{d}"); }
+        }
+        Console.WriteLine($"  sandbox level, sedan driving straight, {frames} frames: {total / (double)frames:F1} B/frame " +
+                          $"({allocating} frames allocated, worst {worst} B; {counter.Begins - begins0} contact begins on the car; speed {car.speed:F0}) " +
+                          $"(goal 0 B) {(total == 0 ? "ok" : "OVER")}");
+        if (allocating > 0) Console.WriteLine($"    frames that allocated (frame:bytes):{frameList}");
+    }
+
+    // ---- where an engine step goes ----
+
+    /// <summary>The boxes scene side by side, in windows of 50 steps: time and awake bodies on each side.</summary>
     public static void Profile()
     {
-        using var host = Host.Headless(new HostOptions { StepLength = Dt });
-        var g = new SceneObject("Ground");
-        g.Transform.Position = new Vector3(0, -0.5f, 0);
-        g.Add<BoxCollider>().Size = new Vector3(200, 1, 200);
-        for (int i = 0; i < Count; i++)
+        for (int round = 0; round < 3; round++)
         {
-            var o = new SceneObject("Box");
-            o.Transform.Position = Start(i);
-            o.Add<BoxCollider>();
-            var b = o.Add<Sandbox.Engine.Physics.RigidBody>();
-            b.AngularDrag = 0f; b.MaxAngularVelocity = 1000f;
+            using var e = EngineScene(Layout.Field, true);
+            using var r = RawScene(Layout.Field, true);
+            var m = e.Host!.ctx.Modules.Get<PhysicsModule>()!;
+            var sw = new Stopwatch();
+            var line = new System.Text.StringBuilder();
+            for (int w = 0; w < 12; w++)
+            {
+                double te = 0, tr = 0;
+                for (int i = 0; i < 50; i++)
+                {
+                    sw.Restart(); e.Host.FrameWithSteps(1); te += sw.Elapsed.TotalMilliseconds;
+                    sw.Restart(); r.World!.Step(Dt, false); tr += sw.Elapsed.TotalMilliseconds;
+                }
+                line.Append($" [{te:F0}/{tr:F0} ms, awake {m.world.RigidBodies.ActiveCount}/{r.World!.RigidBodies.ActiveCount}]");
+            }
+            Console.WriteLine(line);
         }
-        host.FrameWithSteps(1);
-        var m = host.ctx.Modules.Get<PhysicsModule>()!;
-        var t = new double[8];
-        var sw = new Stopwatch();
-        for (int s = 1; s < Steps; s++)
+    }
+
+    // Ray casts alone in a sleeping scene: the engine's query against the bare tree walk of the same world.
+    static void RayProfile()
+    {
+        using var s = EngineScene(Layout.Rays, true);
+        Step(s, 80);
+        var m = s.Host!.ctx.Modules.Get<PhysicsModule>()!;
+        var tree = m.world.DynamicTree;
+        var raw = new Scene { World = m.world };
+        for (int round = 0; round < 5; round++)
         {
-            sw.Restart(); m.SyncIn(); t[0] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.PreStep(Dt); t[1] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.WorldStep(Dt); t[2] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.SyncOut(); t[3] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.DeliverContacts(); t[4] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.Interpolate(0); t[5] += sw.Elapsed.TotalMilliseconds;
-            sw.Restart(); m.world.Step(Dt, false); t[6] += sw.Elapsed.TotalMilliseconds;
+            var sw = Stopwatch.StartNew();
+            for (int k = 0; k < 200; k++) CastAll(s);
+            double e = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int k = 0; k < 200; k++) CastAll(raw);
+            double r = sw.Elapsed.TotalMilliseconds;
+            sw.Restart();
+            for (int k = 0; k < 200; k++) Step(s, 1);
+            double st = sw.Elapsed.TotalMilliseconds;
+            Jitter2.Collision.DynamicTree.RayCastFilterPre pre1 = p => p is IColliderShape;
+            Jitter2.Collision.DynamicTree.RayCastFilterPre pre2 = p => p is Jitter2.Collision.Shapes.RigidBodyShape;
+            double V(Jitter2.Collision.DynamicTree.RayCastFilterPre? pre)
+            {
+                var w = Stopwatch.StartNew();
+                var d = new JVector(0, -1, 0);
+                for (int k = 0; k < 200; k++)
+                    for (int i = 0; i < Rays; i++) { var o = RayOrigin(i); tree.RayCast(new JVector(o.X, o.Y, o.Z), d, 20f, pre, null, out _, out _, out _); }
+                return w.Elapsed.TotalMilliseconds;
+            }
+            double q1 = V(pre1), q2 = V(pre2), q0 = V(null);
+            sw.Restart();
+            for (int k = 0; k < 200; k++) for (int i = 0; i < Rays; i++) m.Queries.CastRayFrom(0, null, RayOrigin(i), Down, 20f, out _);
+            double inStep = sw.Elapsed.TotalMilliseconds;
+            m.Queries.AutoSyncTransforms = false;
+            sw.Restart();
+            for (int k = 0; k < 200; k++) CastAll(s);
+            double nosync = sw.Elapsed.TotalMilliseconds;
+            m.Queries.AutoSyncTransforms = true;
+            var filt = (Jitter2.Collision.DynamicTree.RayCastFilterPre)typeof(PhysicsQueries).GetField("rayPre", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m.Queries)!;
+            double qf = V(filt);
+            Console.WriteLine($"  no auto sync {nosync:F1}; tree with the engine filter {qf:F1}");
+            Console.WriteLine($"200k rays: engine {e:F1} ms, bare tree {r:F1} ms ({e / r:F2}x); 200 sleeping steps {st:F1} ms; pre iface {q1:F1} class {q2:F1} none {q0:F1}; in-step form {inStep:F1}");
         }
-        Console.WriteLine($"syncin {t[0]:F1} pre {t[1]:F1} step {t[2]:F1} out {t[3]:F1} deliver {t[4]:F1} interp {t[5]:F1} bare-step {t[6]:F1}");
+    }
+
+    // Where an empty host's frame goes, module by module and hook by hook.
+    static void EmptyProfile()
+    {
+        using var h = Host.Headless(new HostOptions { StepLength = Dt });
+        for (int k = 0; k < 100; k++) h.FrameWithSteps(1);
+        var sw = Stopwatch.StartNew();
+        for (int k = 0; k < 1000; k++) h.FrameWithSteps(1);
+        Console.WriteLine($"empty frame {sw.Elapsed.TotalMilliseconds:F2} us");
+        var pm = h.ctx.Modules.Get<PhysicsModule>()!;
+        using var bare = RawScene(Layout.Rays, true);
+        using var bareEmpty = new Jitter2.World();
+        bareEmpty.SolveMode = SolveMode.Deterministic;
+        for (int r = 0; r < 3; r++)
+        {
+            sw.Restart(); for (int k = 0; k < 1000; k++) pm.world.Step(Dt, false); double a1 = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); for (int k = 0; k < 1000; k++) bareEmpty.Step(Dt, false); double a2 = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); for (int k = 0; k < 1000; k++) bare.World!.Step(Dt, false); double a3 = sw.Elapsed.TotalMilliseconds;
+            sw.Restart(); for (int k = 0; k < 1000; k++) pm.WorldStep(Dt); double a4 = sw.Elapsed.TotalMilliseconds;
+            Console.WriteLine($"  us per step: engine's empty world {a1:F2}, bare empty world {a2:F2}, bare 200 boxes {a3:F2}, engine WorldStep empty {a4:F2}");
+        }
+        foreach (var mod in h.ctx.Modules)
+        {
+            var t = new double[8];
+            for (int k = 0; k < 1000; k++)
+            {
+                sw.Restart(); mod.InputPoll(); t[0] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.SyncIn(); mod.PreStep(Dt); mod.SyncOut(); mod.DeliverContacts(); t[1] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.WorldStep(Dt); t[2] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.Interpolate(0.5f); mod.BeginImmediateGui(); t[3] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.Effects(); t[4] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.Render(); t[5] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); mod.EndFrame(); t[6] += sw.Elapsed.TotalMilliseconds;
+            }
+            Console.WriteLine($"  {mod.GetType().Name,-24} input {t[0]:F2} step-hooks {t[1]:F2} world {t[2]:F2} interp+gui {t[3]:F2} effects {t[4]:F2} render {t[5]:F2} end {t[6]:F2} (us per call)");
+        }
     }
 
     public static void Run(string[] args)
     {
-        // The fixed cost of a frame of the host with an empty world, for reading the ratio.
-        if (args.Length > 0 && args[0] == "empty")
-        {
-            for (int r = 0; r < 7; r++)
-            {
-                using var h = Host.Headless(new HostOptions { StepLength = Dt });
-                var w = Stopwatch.StartNew();
-                for (int s = 0; s < Steps; s++) h.FrameWithSteps(1);
-                Console.WriteLine($"empty frames: {w.Elapsed.TotalMilliseconds:F2} ms");
-            }
-            return;
-        }
+        if (args.Length > 0 && args[0] == "empty") { EmptyProfile(); return; }
+        if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
         if (args.Length > 0 && args[0] == "profile") { Profile(); return; }
-        // Warm-up of both paths (JIT), then interleaved measured runs, best of each (other work on the machine
-        // only ever adds time).
-        Engine(out _, out _);
-        Direct(out _, out _);
-        double e = double.MaxValue, d = double.MaxValue;
-        int es = 0, ds = 0; float ey = 0, dy = 0;
-        for (int r = 0; r < 7; r++)
-        {
-            e = Math.Min(e, Engine(out es, out ey));
-            d = Math.Min(d, Direct(out ds, out dy));
-        }
-        Console.WriteLine($"physics: {Count} boxes, {Steps} steps of {Dt} s, best of 7");
-        Console.WriteLine($"  engine : {e,9:F1} ms  ({e * 1000 / Steps,7:F1} us/step)  sleeping {es}, mean height {ey:F2} m");
-        Console.WriteLine($"  direct : {d,9:F1} ms  ({d * 1000 / Steps,7:F1} us/step)  sleeping {ds}, mean height {dy:F2} m");
-        Console.WriteLine($"  ratio  : {e / d:F3}x (engine / direct)");
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
+        var rows = AllRows();
+        // "physics" runs every row; "physics N" only row N (from 1), "physics alloc" only the driving level.
+        string only = args.Length > 0 ? args[0] : "all";
+        Console.WriteLine($"physics, engine over the bare solver with the engine's settings, {rounds} rounds (best / median)");
+        bool ok = true;
+        for (int i = 0; i < rows.Length; i++)
+            if (only == "all" || only == (i + 1).ToString()) ok &= Measure(rows[i], rounds);
+        if (only == "all" || only == "alloc") DrivingAllocation(600);
+        GC.KeepAlive(hits);
+        if (!ok) Console.WriteLine("  some row is over its goal");
     }
 }

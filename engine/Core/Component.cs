@@ -78,6 +78,7 @@ internal enum Callbacks
 public abstract partial class Behaviour : Component
 {
     internal bool started;
+    internal bool countedAsContactListener;
     internal readonly int executionOrder;
     internal readonly Callbacks callbacks;
     internal List<Routine>? routines;

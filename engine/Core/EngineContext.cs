@@ -31,6 +31,9 @@ internal sealed class EngineContext : IMathWarnings
 #endif
     }
 
+    /// <summary>The physics module, found without a look-up by the static physics API (queries run thousands of times a frame).</summary>
+    internal Physics.PhysicsModule? physics;
+
 #if DEBUG
     internal int mainThreadId = Environment.CurrentManagedThreadId;
 #endif

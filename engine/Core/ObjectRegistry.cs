@@ -275,12 +275,21 @@ internal sealed class ObjectRegistry(EngineContext ctx)
         if (b.Has(Callbacks.ImmediateGui)) GuiList.Add(b);
         if (b.Has(Callbacks.AppFocus | Callbacks.AppPause)) FocusList.Add(b);
         if (b.Has(Callbacks.BeforeRender | Callbacks.AfterRender)) RenderHookList.Add(b);
+        if (b.Has(Callbacks.ContactBegin | Callbacks.ContactStay | Callbacks.ContactEnd) && !b.countedAsContactListener)
+        {
+            b.countedAsContactListener = true;
+            ContactListeners++;
+        }
     }
+
+    /// <summary>Live behaviours that take contact callbacks; with none, physics does not gather contacts.</summary>
+    internal int ContactListeners;
 
     void UnregisterPhases(Behaviour b)
     {
         StepList.Remove(b); FrameList.Remove(b); AfterFrameList.Remove(b); GuiList.Remove(b); FocusList.Remove(b); RenderHookList.Remove(b);
         pendingStart.Remove(b);
+        if (b.countedAsContactListener) { b.countedAsContactListener = false; ContactListeners--; }
     }
 
     void QueueStart(Behaviour b)
@@ -417,9 +426,15 @@ internal sealed class ObjectRegistry(EngineContext ctx)
     public T[] FindAll<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var c in allComponents)
-            if (Findable(c, includeInactive) && c is T t) list.Add(t);
+        FindAll(list, includeInactive);
         return list.ToArray();
+    }
+
+    public void FindAll<T>(List<T> into, bool includeInactive) where T : class
+    {
+        into.Clear();
+        foreach (var c in allComponents)
+            if (Findable(c, includeInactive) && c is T t) into.Add(t);
     }
 
     /// <summary>Every live component of a type, including ones on inactive objects; creation order.</summary>

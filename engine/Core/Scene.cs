@@ -34,5 +34,8 @@ public sealed class Scene
     /// <summary>All components of type T, creation order, in a fresh array.</summary>
     public static T[] FindAll<T>(bool includeInactive = false) where T : class => EngineContext.Current.Objects.FindAll<T>(includeInactive);
 
+    /// <summary>All components of type T, creation order, into <paramref name="into"/> (cleared first); allocates nothing once it has room.</summary>
+    public static void FindAll<T>(List<T> into, bool includeInactive = false) where T : class => EngineContext.Current.Objects.FindAll(into, includeInactive);
+
     public override string ToString() => Name;
 }

@@ -54,6 +54,19 @@ internal sealed class BodyMotion
     internal void BodyRemoved(RigidBody b)
     {
         forced.Remove(b); b.inForced = false;
+        if (b.inDamped) { damped.Remove(b); b.inDamped = false; }
+    }
+
+    /// <summary>Registered bodies with drag, angular drag or an angular cap: the only ones the pass after the solver changes.</summary>
+    readonly List<RigidBody> damped = new();
+
+    /// <summary>A body was registered or changed its drag or cap.</summary>
+    internal void DampingChanged(RigidBody b)
+    {
+        bool want = b.registered && b.Damped;
+        if (want == b.inDamped) return;
+        b.inDamped = want;
+        if (want) damped.Add(b); else damped.Remove(b);
     }
 
     void OnIslandDeactivated(Island island)
@@ -103,30 +116,43 @@ internal sealed class BodyMotion
     }
 
     /// <summary>
-    /// After the solver, one pass over the moving bodies: the last guard against a non-finite state, then drag
-    /// and the angular cap. True when some body's state is not finite.
+    /// After the solver: the last guard against a non-finite state over the moving bodies, then drag and the
+    /// angular cap on the bodies that have them. True when some body's state is not finite.
     /// </summary>
     internal bool AfterSolve(float dt)
     {
         bool poisoned = false;
         var active = world.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
+            if (!NonFiniteRepair.StateFinite(ref active[i].Data) && active[i].Tag is RigidBody) poisoned = true;
+        // Whichever is shorter: the damped bodies, or the awake ones (most of a resting scene sleeps).
+        if (damped.Count <= active.Length)
         {
-            if (active[i].Tag is not RigidBody b) continue;
-            ref var data = ref active[i].Data;
-            if (!NonFiniteRepair.StateFinite(ref data)) { poisoned = true; continue; }
-            if (b.IsKinematic) continue;
-            if (b.Drag <= 0f && b.AngularDrag <= 0f && b.MaxAngularVelocity >= 1e6f) continue;
-            var v = data.Velocity.V();
-            var w = data.AngularVelocity.V();
-            if (b.Drag > 0f) v /= 1f + dt * b.Drag;
-            if (b.AngularDrag > 0f) w /= 1f + dt * b.AngularDrag;
-            float wl2 = w.LengthSquared();
-            float cap = b.MaxAngularVelocity;
-            if (wl2 > cap * cap && wl2 > 0f) w *= cap / MathF.Sqrt(wl2);
-            data.Velocity = v.J();
-            data.AngularVelocity = w.J();
+            for (int i = 0; i < damped.Count; i++)
+            {
+                var b = damped[i];
+                if (b.jb is { IsActive: true } jb) Damp(b, ref jb.Data, dt, poisoned);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < active.Length; i++)
+                if (active[i].Tag is RigidBody { inDamped: true } b) Damp(b, ref active[i].Data, dt, poisoned);
         }
         return poisoned;
+    }
+
+    static void Damp(RigidBody b, ref RigidBodyData data, float dt, bool poisoned)
+    {
+        if (b.IsKinematic || (poisoned && !NonFiniteRepair.StateFinite(ref data))) return;
+        var v = data.Velocity.V();
+        var w = data.AngularVelocity.V();
+        if (b.Drag > 0f) v /= 1f + dt * b.Drag;
+        if (b.AngularDrag > 0f) w /= 1f + dt * b.AngularDrag;
+        float wl2 = w.LengthSquared();
+        float cap = b.MaxAngularVelocity;
+        if (wl2 > cap * cap && wl2 > 0f) w *= cap / MathF.Sqrt(wl2);
+        data.Velocity = v.J();
+        data.AngularVelocity = w.J();
     }
 }

@@ -69,6 +69,7 @@ internal sealed class BodyRegistry
         InsertById(bodies, b);
         topologyDirty = true;
         m.Poses.BodyAdded(b);
+        m.Motion.DampingChanged(b);
         m.Joints.BodyJointsChanged(b);
     }
 

@@ -82,6 +82,8 @@ internal sealed class ContactDispatch
     internal void Collect()
     {
         stepStamp++;
+        // Nobody takes contact calls and no pair waits for its end: nothing to gather.
+        if (contactTable.Count == 0 && m.Context.Objects.ContactListeners == 0) return;
         // Sleeping pairs are not revisited: a touching pair whose bodies all sleep stays touching (see DeliverList).
         CollectFrom(world.RawData.ActiveContacts, false);
     }
@@ -206,9 +208,19 @@ internal sealed class ContactDispatch
     /// <summary>Sends the calls of this step's changes: triggers first, then contacts.</summary>
     internal void Deliver()
     {
-        DeliverList(triggerPairs, triggerTable, true);
-        DeliverList(contactPairs, contactTable, false);
+        depth++;
+        try
+        {
+            DeliverList(triggerPairs, triggerTable, true);
+            DeliverList(contactPairs, contactTable, false);
+        }
+        finally { depth--; }
     }
+
+    /// <summary>The record handed to every contact callback, refilled for each side (see <see cref="ContactEvent"/>).</summary>
+    readonly ContactEvent shared = new();
+    /// <summary>Deliveries running: one started from inside a callback gets records of its own.</summary>
+    int depth;
 
     void DeliverList(List<PairState> list, Dictionary<(long, long), PairState> table, bool triggers)
     {
@@ -272,7 +284,7 @@ internal sealed class ContactDispatch
                 }
                 else
                 {
-                    record ??= MakeRecord(st, self, other, isA, ev);
+                    record ??= MakeRecord(depth > 1 ? new ContactEvent(st.Points.Count) : shared, st, self, other, isA, ev);
                     switch (ev)
                     {
                         case PairEvent.Begin: b.OnContactBegin(record); break;
@@ -288,10 +300,10 @@ internal sealed class ContactDispatch
         }
     }
 
-    // The record and its points are made anew for each side that has a listener (the one allocation of delivery).
-    static ContactEvent MakeRecord(PairState st, Collider self, Collider other, bool isA, PairEvent ev)
+    // Fills the record for one side that has a listener; its point buffer grows to the most points a pair has had.
+    static ContactEvent MakeRecord(ContactEvent record, PairState st, Collider self, Collider other, bool isA, PairEvent ev)
     {
-        var pts = new ContactPoint[st.Points.Count];
+        var pts = record.PointBuffer(st.Points.Count);
         var mean = Vector3.Zero;
         for (int i = 0; i < pts.Length; i++)
         {
@@ -303,7 +315,8 @@ internal sealed class ContactDispatch
         var impulse = ev == PairEvent.End ? Vector3.Zero : isA ? st.ImpulseOnA : -st.ImpulseOnA;
         var rel = PointVelocity(other, mean) - PointVelocity(self, mean);
         var otherBody = other.attached is { } ob && ob.IsAlive ? ob : null;
-        return new ContactEvent(self, other, otherBody, pts, impulse, rel);
+        record.Set(self, other, otherBody, impulse, rel);
+        return record;
     }
 
     static Vector3 PointVelocity(Collider c, Vector3 p)

@@ -12,7 +12,7 @@ public static class Physics
         get
         {
             MainThread.Check("Physics");
-            return EngineContext.CurrentOrNull?.Modules.Get<PhysicsModule>();
+            return EngineContext.CurrentOrNull?.physics;
         }
     }
 

@@ -36,6 +36,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
     {
         if (!ctx.Objects.SingleKinds.Contains(typeof(RigidBody))) ctx.Objects.SingleKinds.Add(typeof(RigidBody));
         world = new World();
+        ctx.physics ??= this;
         // The broad phase keeps its pairs in a hash set whose hash is seeded anew in every process, so contacts
         // are made, and by the regular solver solved, in an order that differs per process: a run would repeat
         // exactly only inside one process. The deterministic solver orders them itself (a step costs 0-3% more).

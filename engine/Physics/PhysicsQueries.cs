@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -26,6 +27,7 @@ internal sealed class PhysicsQueries
     readonly PhysicsModule m;
     readonly World world;
     readonly PairRules rules;
+    readonly PoseSync poses;
     readonly DynamicTree.RayCastFilterPre rayPre;
     readonly DynamicTree.SweepCastFilterPre sweepPre;
     int qMask;
@@ -47,6 +49,7 @@ internal sealed class PhysicsQueries
         m = module;
         world = module.world;
         rules = module.Rules;
+        poses = module.Poses;
         rayPre = RayPre;
         sweepPre = SweepPre;
     }
@@ -55,16 +58,24 @@ internal sealed class PhysicsQueries
     /// A query's numbers are usable: a finite origin within the world, a finite direction and a distance and size
     /// that are not NaN (an infinite distance means unlimited). Otherwise it finds nothing, said once per kind.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool QueryInput(string key, string name, Vector3 origin, Vector3 direction, float maxDistance, float size)
     {
         if (Refusals.Within(origin, Refusals.MaxCoordinate) && JitterConvert.Finite(direction) && !float.IsNaN(maxDistance) && float.IsFinite(size)) return true;
-        if (!Refusals.Logged(key)) Log.Once(key, LogLevel.Warning, $"{name}: a non-finite origin, direction, distance or size; the query finds nothing");
+        Refuse(key, name);
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static void Refuse(string key, string name)
+    {
+        if (!Refusals.Logged(key)) Log.Once(key, LogLevel.Warning, $"{name}: a non-finite origin, direction, distance or size; the query finds nothing");
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void BeginQuery(LayerMask mask, QueryTriggers triggers, RigidBody? skip)
     {
-        if (AutoSyncTransforms && !m.inStep) m.Poses.SyncTransforms();
+        if (AutoSyncTransforms && !m.inStep && poses.SyncDue) poses.SyncTransforms();
         qMask = mask.Value;
         qTriggers = triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseGlobal && QueriesHitTriggers);
         qSkip = skip;
@@ -102,16 +113,30 @@ internal sealed class PhysicsQueries
         finally { qMatrixLayer = -1; }
     }
 
+    // Candidates whose box holds the origin (few) get the exact point test: a ray starting inside a shape passes through it.
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
-        return !Contains(s, qOrigin);
+        if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
+        return !OriginInside(s, in qOrigin);
     }
 
     bool SweepPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
-        return !SphereOverlaps(s, qOrigin, qRadius);
+        if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
+        var box = s.WorldBoundingBox;
+        var o = qOrigin;
+        float r = qRadius;
+        // A sphere clear of the shape's box is clear of the shape.
+        if (o.X < box.Min.X - r || o.Y < box.Min.Y - r || o.Z < box.Min.Z - r || o.X > box.Max.X + r || o.Y > box.Max.Y + r || o.Z > box.Max.Z + r) return true;
+        return !SphereOverlaps(s, o, r);
+    }
+
+    /// <summary>Is the point inside the shape? The box test first: the box always holds the shape.</summary>
+    static bool OriginInside(RigidBodyShape s, in JVector point)
+    {
+        var box = s.WorldBoundingBox;
+        if (point.X < box.Min.X || point.Y < box.Min.Y || point.Z < box.Min.Z || point.X > box.Max.X || point.Y > box.Max.Y || point.Z > box.Max.Z) return false;
+        return Contains(s, point);
     }
 
     static bool Contains(RigidBodyShape s, JVector point)
@@ -143,9 +168,10 @@ internal sealed class PhysicsQueries
         var dir = Vec.Normalize(direction);
         if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
         BeginQuery(mask, triggers, skip);
-        qOrigin = origin.J();
+        var o = origin.J();
+        qOrigin = o;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
-        if (!world.DynamicTree.RayCast(origin.J(), dir.J(), max, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!world.DynamicTree.RayCast(o, dir.J(), max, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
         if (proxy is not IColliderShape cs || lambda > max) return false;
         var n = Vec.Normalize(normal.V());
         if (Vector3.Dot(n, dir) > 0f) n = -n;
@@ -168,7 +194,7 @@ internal sealed class PhysicsQueries
         foreach (var proxy in queryHits)
         {
             if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
-            if (Contains(s, o)) continue;
+            if (OriginInside(s, in o)) continue;
             if (!s.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
             var n = Vec.Normalize(normal.V());
             if (Vector3.Dot(n, dir) > 0f) n = -n;

@@ -83,32 +83,57 @@ public readonly struct ContactPoint
     public Collider OtherCollider { get; }
 }
 
-/// <summary>An immutable record of a contact event for one side; safe to keep and pass on.</summary>
+/// <summary>
+/// A contact event seen from one side. The physics module reuses one record and its point buffer for every
+/// delivery: it is valid only during the callback (or the event) that hands it over and is refilled for the
+/// next call. Code that keeps it, or anything from it, beyond that call must keep <see cref="Copy"/> instead.
+/// </summary>
 public sealed class ContactEvent
 {
-    readonly ContactPoint[] points;
+    ContactPoint[] points;
+    int count;
 
-    internal ContactEvent(Collider thisCollider, Collider other, RigidBody? otherBody, ContactPoint[] points, Vector3 impulse, Vector3 relativeVelocity)
+    internal ContactEvent(int capacity = 4) => points = new ContactPoint[Math.Max(1, capacity)];
+
+    /// <summary>Fills the record for one delivery; the points are written after through <see cref="PointBuffer"/>.</summary>
+    internal void Set(Collider thisCollider, Collider other, RigidBody? otherBody, Vector3 impulse, Vector3 relativeVelocity)
     {
-        ThisCollider = thisCollider; Collider = other; Body = otherBody; this.points = points;
+        ThisCollider = thisCollider; Collider = other; Body = otherBody;
         Impulse = impulse; RelativeVelocity = relativeVelocity;
         SceneObject = other.SceneObjectOrNull!;
         Transform = other.SceneObjectOrNull?.Transform!;
     }
 
+    /// <summary>Room for <paramref name="n"/> points (grown once, then reused), set as the point count.</summary>
+    internal Span<ContactPoint> PointBuffer(int n)
+    {
+        if (points.Length < n) points = new ContactPoint[Math.Max(n, points.Length * 2)];
+        count = n;
+        return points.AsSpan(0, n);
+    }
+
+    /// <summary>An independent record with the same values, safe to keep after the callback returns.</summary>
+    public ContactEvent Copy()
+    {
+        var c = new ContactEvent(count);
+        c.Set(ThisCollider, Collider, Body, Impulse, RelativeVelocity);
+        points.AsSpan(0, count).CopyTo(c.PointBuffer(count));
+        return c;
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider Collider { get; }
-    public Collider ThisCollider { get; }
-    public SceneObject SceneObject { get; }
-    public Transform Transform { get; }
+    public Collider Collider { get; private set; } = null!;
+    public Collider ThisCollider { get; private set; } = null!;
+    public SceneObject SceneObject { get; private set; } = null!;
+    public Transform Transform { get; private set; } = null!;
     /// <summary>The other collider's attached body.</summary>
-    public RigidBody? Body { get; }
-    public int ContactCount => points.Length;
-    public ContactPoint GetContact(int index) => index >= 0 && index < points.Length ? points[index] : default;
-    /// <summary>A copy of the contact points.</summary>
-    public ContactPoint[] Contacts => (ContactPoint[])points.Clone();
+    public RigidBody? Body { get; private set; }
+    public int ContactCount => count;
+    public ContactPoint GetContact(int index) => index >= 0 && index < count ? points[index] : default;
+    /// <summary>A new array with a copy of the contact points.</summary>
+    public ContactPoint[] Contacts => points.AsSpan(0, count).ToArray();
     /// <summary>Velocity of the other side minus this side's, at the mean contact point.</summary>
-    public Vector3 RelativeVelocity { get; }
+    public Vector3 RelativeVelocity { get; private set; }
     /// <summary>Normal and friction impulse applied to this side in the step (N·s).</summary>
-    public Vector3 Impulse { get; }
+    public Vector3 Impulse { get; private set; }
 }

@@ -30,7 +30,10 @@ internal sealed class PoseSync
         m = module;
         world = module.world;
         reg = module.Bodies;
+        objects = module.Context.Objects;
     }
+
+    readonly ObjectRegistry objects;
 
     /// <summary>A sync pass is running (masses are settled once at its end).</summary>
     internal bool Syncing => syncing;
@@ -42,10 +45,23 @@ internal sealed class PoseSync
     {
         orderDirty = true;
         InterpolationChanged(b);
+        if (b.hasMovePos || b.hasMoveRot) NoteMove(b);
+    }
+
+    /// <summary>Bodies given a move target since the last sync in; the only ones it visits.</summary>
+    readonly List<RigidBody> moveRequests = new();
+    static readonly Comparison<RigidBody> byId = static (a, b) => a.Id.CompareTo(b.Id);
+
+    internal void NoteMove(RigidBody b)
+    {
+        if (b.inMoveRequests) return;
+        b.inMoveRequests = true;
+        moveRequests.Add(b);
     }
 
     internal void BodyRemoved(RigidBody b)
     {
+        if (b.inMoveRequests) { moveRequests.Remove(b); b.inMoveRequests = false; }
         syncOrder.Remove(b);
         interpolated.Remove(b);
         movers.Remove(b); b.movedThisStep = false;
@@ -62,6 +78,12 @@ internal sealed class PoseSync
     // ---- sync in ----
 
     /// <summary>Pushes pending transform writes and collider changes to the world.</summary>
+    /// <summary>
+    /// Anything for <see cref="SyncTransforms"/> to do: a terrain to refresh, a pending change or a transform
+    /// written since the last sync. Queries ask this first; most find nothing to do.
+    /// </summary>
+    internal bool SyncDue => reg.terrains.Count > 0 || (!syncing && (reg.HasPendingChanges || objects.TransformStamp != syncedStamp));
+
     internal void SyncTransforms()
     {
         var terrains = reg.terrains;
@@ -113,9 +135,12 @@ internal sealed class PoseSync
     {
         SyncTransforms();
         float dt = Core.Time.StepLength;
-        var bodies = reg.bodies;
-        foreach (var b in bodies)
+        // In Id order, as a pass over all bodies would visit them.
+        if (moveRequests.Count > 1) moveRequests.Sort(byId);
+        for (int i = 0; i < moveRequests.Count; i++)
         {
+            var b = moveRequests[i];
+            b.inMoveRequests = false;
             if (!b.hasMovePos && !b.hasMoveRot) continue;
             var jb = b.jb!;
             var q = jb.Orientation.Q();
@@ -144,6 +169,7 @@ internal sealed class PoseSync
                 Teleport(b, tp, tq);
             }
         }
+        moveRequests.Clear();
     }
 
     /// <summary>The length of the step being taken, for extrapolating drawn poses.</summary>

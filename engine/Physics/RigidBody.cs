@@ -51,7 +51,7 @@ public sealed class RigidBody : Component
     internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
     internal bool hasPose;
 
-    internal bool hasMovePos, hasMoveRot, movedThisStep;
+    internal bool hasMovePos, hasMoveRot, movedThisStep, inMoveRequests;
     internal Vector3 movePos;
     internal Quaternion moveRot;
 
@@ -73,9 +73,14 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>Linear damping per second; negative values count as 0.</summary>
-    public float Drag { get => drag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.drag", this, "RigidBody.Drag")) drag = MathF.Max(0f, value); } }
-    public float AngularDrag { get => angularDrag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.angulardrag", this, "RigidBody.AngularDrag")) angularDrag = MathF.Max(0f, value); } }
-    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.maxangular", this, "RigidBody.MaxAngularVelocity")) maxAngularVelocity = MathF.Max(0f, value); } }
+    public float Drag { get => drag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.drag", this, "RigidBody.Drag")) { drag = MathF.Max(0f, value); module?.Motion.DampingChanged(this); } } }
+    public float AngularDrag { get => angularDrag; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.angulardrag", this, "RigidBody.AngularDrag")) { angularDrag = MathF.Max(0f, value); module?.Motion.DampingChanged(this); } } }
+    /// <summary>Angular speed cap in rad/s; 1e6 and above count as no cap.</summary>
+    public float MaxAngularVelocity { get => maxAngularVelocity; set { if (!Refusals.Refuse(value, float.MaxValue, "", "physics.refused.maxangular", this, "RigidBody.MaxAngularVelocity")) { maxAngularVelocity = MathF.Max(0f, value); module?.Motion.DampingChanged(this); } } }
+
+    /// <summary>Has drag, angular drag or an angular cap for the pass after the solver.</summary>
+    internal bool Damped => drag > 0f || angularDrag > 0f || maxAngularVelocity < 1e6f;
+    internal bool inDamped;
 
     public bool UseGravity
     {
@@ -173,12 +178,14 @@ public sealed class RigidBody : Component
     {
         if (!IsAlive || Refusals.Refuse(position, Refusals.MaxCoordinate, "m", "physics.refused.moveposition", this, "RigidBody.MovePosition")) return;
         movePos = position; hasMovePos = true;
+        module?.Poses.NoteMove(this);
     }
 
     public void MoveRotation(Quaternion rotation)
     {
         if (!IsAlive || Refusals.Refuse(rotation, "physics.refused.moverotation", this, "RigidBody.MoveRotation")) return;
         moveRot = Rot.Normalize(rotation); hasMoveRot = true;
+        module?.Poses.NoteMove(this);
     }
 
     // ---- mass properties ----

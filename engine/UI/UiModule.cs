@@ -57,19 +57,16 @@ internal sealed partial class UiModule : EngineModule, IOverlaySource
 
     public Dropdown? OpenedDropdown => openDropdown;
 
-    sealed class CanvasOrder : IComparer<Canvas>
+    // A delegate made once: sorting through a comparer object wraps it in a new delegate on every call.
+    static readonly Comparison<Canvas> canvasOrder = static (a, b) =>
     {
-        public static readonly CanvasOrder Instance = new();
-        public int Compare(Canvas? a, Canvas? b)
-        {
-            int c = a!.SortOrder.CompareTo(b!.SortOrder);
-            return c != 0 ? c : a.Id.CompareTo(b.Id);
-        }
-    }
+        int c = a.SortOrder.CompareTo(b.SortOrder);
+        return c != 0 ? c : a.Id.CompareTo(b.Id);
+    };
 
     void PrepareCanvases()
     {
-        canvases.Sort(CanvasOrder.Instance);
+        canvases.Sort(canvasOrder);
         foreach (var c in canvases)
             if (c.SceneObjectOrNull?.Transform is UiRect r) r.SyncTree();
     }

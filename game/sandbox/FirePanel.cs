@@ -88,7 +88,9 @@ public sealed class FirePanel : Behaviour
         wiredExplosiveButton = null;
     }
 
-    static WeaponMount? FindMount(Transform? root)
+    readonly List<WeaponMount> mounts = new();
+
+    WeaponMount? FindMount(Transform? root)
     {
         if (root is not null)
         {
@@ -96,9 +98,13 @@ public sealed class FirePanel : Behaviour
             var first = root.SceneObject.GetInChildren<WeaponMount>(includeInactive: true);
             return first is not null && first.IsActiveAndEnabled ? first : null;
         }
-        foreach (var m in Scene.FindAll<WeaponMount>(includeInactive: true))
-            if (m.IsActiveAndEnabled) return m;
-        return null;
+        // Twice a second: into a list kept for it, not a fresh array.
+        Scene.FindAll(mounts, includeInactive: true);
+        WeaponMount? found = null;
+        foreach (var m in mounts)
+            if (m.IsActiveAndEnabled) { found = m; break; }
+        mounts.Clear();
+        return found;
     }
 
     void UpdateVisibility()
@@ -153,6 +159,10 @@ public sealed class FirePanel : Behaviour
         else wiredExplosiveButton = null;
     }
 
+    // Made once: the buttons are bound again after every rescan, twice a second.
+    Action<PointerData>? bulletDown, bulletUp, explosiveDown, explosiveUp;
+    Action? fireBulletOnce, fireExplosiveOnce;
+
     void BindButton(SceneObject button, DamageType side)
     {
         if (useHoldEvents)
@@ -160,19 +170,19 @@ public sealed class FirePanel : Behaviour
             var trigger = button.GetOrAdd<PointerEventTrigger>();
             if (side == DamageType.Bullet)
             {
-                AddTriggerEntry(trigger, PointerEventType.PointerDown, BulletDown);
-                AddTriggerEntry(trigger, PointerEventType.PointerUp, BulletUp);
+                AddTriggerEntry(trigger, PointerEventType.PointerDown, bulletDown ??= BulletDown);
+                AddTriggerEntry(trigger, PointerEventType.PointerUp, bulletUp ??= BulletUp);
             }
             else
             {
-                AddTriggerEntry(trigger, PointerEventType.PointerDown, ExplosiveDown);
-                AddTriggerEntry(trigger, PointerEventType.PointerUp, ExplosiveUp);
+                AddTriggerEntry(trigger, PointerEventType.PointerDown, explosiveDown ??= ExplosiveDown);
+                AddTriggerEntry(trigger, PointerEventType.PointerUp, explosiveUp ??= ExplosiveUp);
             }
         }
         if (alsoBindClickToOnce && button.Get<PushButton>() is { } push)
         {
             push.OnClick.RemoveAllListeners();
-            push.OnClick.AddListener(side == DamageType.Bullet ? FireBulletOnce : FireExplosiveOnce);
+            push.OnClick.AddListener(side == DamageType.Bullet ? fireBulletOnce ??= FireBulletOnce : fireExplosiveOnce ??= FireExplosiveOnce);
         }
     }
 

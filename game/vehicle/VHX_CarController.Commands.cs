@@ -18,7 +18,10 @@ public sealed partial class VHX_CarController
     /// <summary>Raised when a vehicle is destroyed.</summary>
     public static event Action<VHX_CarController> onVHXPlayerDestroyed { add => playerDestroyed.Add(value); remove => playerDestroyed.Remove(value); }
 
-    /// <summary>Raised when the player vehicle starts a hard contact.</summary>
+    /// <summary>
+    /// Raised when the player vehicle starts a hard contact. The contact record is the physics module's shared
+    /// one, valid during the call only: a handler that keeps it keeps <c>contact.Copy()</c>.
+    /// </summary>
     public static event Action<VHX_CarController, Sandbox.Engine.Physics.ContactEvent> onVHXPlayerCollision
     {
         add => playerCollision.Add(value);

@@ -310,4 +310,93 @@ public class ContactTests
         host.FrameWithSteps(25);
         Assert.True(slider.Velocity.X > 1.95f, $"slid at {slider.Velocity.X}");
     }
+
+    /// <summary>Reads everything a record offers, keeps nothing.</summary>
+    public sealed class RecordReader : Behaviour
+    {
+        public int Begins, Stays, Ends;
+        public Vector3 Sum;
+        void Read(ContactEvent e)
+        {
+            Sum += e.Impulse + e.RelativeVelocity + e.Transform.Position;
+            for (int i = 0; i < e.ContactCount; i++) { var c = e.GetContact(i); Sum += c.Point + c.Normal * c.Separation; }
+        }
+        protected internal override void OnContactBegin(ContactEvent e) { Begins++; Read(e); }
+        protected internal override void OnContactStay(ContactEvent e) { Stays++; Read(e); }
+        protected internal override void OnContactEnd(ContactEvent e) { Ends++; Read(e); }
+    }
+
+    [Fact]
+    public void DeliveringContactsAllocatesNothingOnceWarm()
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var groundReader = ground.SceneObject.Add<RecordReader>();
+        // A ball dropped again and again begins, stays and ends its contact; a resting box stays with four points.
+        var ball = Ball(new Vector3(-2, 1.5f, 0));
+        var ballReader = ball.SceneObject.Add<RecordReader>();
+        var box = Box(new Vector3(2, 0.5f, 0));
+        box.SceneObject.Add<RecordReader>();
+        void Drop()
+        {
+            ball.Transform.Position = new Vector3(-2, 1.5f, 0);
+            ball.Velocity = Vector3.Zero;
+            host.FrameWithSteps(60);
+        }
+        for (int i = 0; i < 3; i++) Drop();
+        int begins = ballReader.Begins, ends = ballReader.Ends, stays = groundReader.Stays;
+        long bytes = Allocations.Least(Drop);
+        Assert.True(ballReader.Begins > begins && ballReader.Ends > ends, "the ball landed and left while measured");
+        Assert.True(groundReader.Stays > stays, "the box rested while measured");
+        Assert.Equal(0, bytes);
+    }
+
+    /// <summary>Keeps the first begin with the ground both as handed over and as a copy, with its values then.</summary>
+    public sealed class Keeper : Behaviour
+    {
+        public ContactEvent? Handed, Copy;
+        public (Collider This, Collider Other, RigidBody? Body, int Count, Vector3 Point, Vector3 Normal, Vector3 Impulse, Vector3 Relative) Then;
+        protected internal override void OnContactBegin(ContactEvent e)
+        {
+            if (Copy is not null || e.Collider.Name != "Ground") return;
+            Handed = e;
+            Copy = e.Copy();
+            Then = (e.ThisCollider, e.Collider, e.Body, e.ContactCount, e.GetContact(0).Point, e.GetContact(0).Normal, e.Impulse, e.RelativeVelocity);
+        }
+        protected internal override void OnContactStay(ContactEvent e) { }
+    }
+
+    [Fact]
+    public void AKeptCopyOfAContactRecordKeepsItsValuesAfterLaterDeliveries()
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var ball = Ball(new Vector3(0, 1.5f, 0));
+        var keeper = ball.SceneObject.Add<Keeper>();
+        // Another pair with listeners on both sides, so later records carry other colliders and points.
+        var box = Box(new Vector3(3, 0.5f, 0), name: "Crate");
+        box.SceneObject.Add<RecordReader>();
+        ground.SceneObject.Add<RecordReader>();
+        host.FrameWithSteps(60);
+
+        var copy = keeper.Copy!;
+        var then = keeper.Then;
+        Assert.NotSame(keeper.Handed, copy);
+        // The record handed over was refilled since (resting now, a smaller impulse than the impact's).
+        Assert.NotEqual(then.Impulse, keeper.Handed!.Impulse);
+        Assert.Same(then.This, copy.ThisCollider);
+        Assert.Same(then.Other, copy.Collider);
+        Assert.Same(ground.SceneObject, copy.SceneObject);
+        Assert.Same(ground.Transform, copy.Transform);
+        Assert.Null(copy.Body);
+        Assert.Equal(then.Count, copy.ContactCount);
+        Assert.Equal(then.Point, copy.GetContact(0).Point);
+        Assert.Equal(then.Normal, copy.GetContact(0).Normal);
+        Assert.Equal(then.Impulse, copy.Impulse);
+        Assert.Equal(then.Relative, copy.RelativeVelocity);
+        Assert.True(then.Relative.Y > 3f, $"the kept impact speed {then.Relative}");
+        var points = copy.Contacts;
+        points[0] = default;
+        Assert.Equal(then.Point, copy.GetContact(0).Point);
+    }
 }

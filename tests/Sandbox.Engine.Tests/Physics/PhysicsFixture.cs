@@ -44,12 +44,13 @@ internal static class PhysicsFixture
 public sealed class ContactLog : Behaviour
 {
     public readonly List<string> Events = new();
+    /// <summary>Copies: the record handed to a callback is refilled for the next one.</summary>
     public readonly List<ContactEvent> Records = new();
     public readonly List<Collider> TriggerOthers = new();
 
-    protected internal override void OnContactBegin(ContactEvent e) { Events.Add("begin:" + e.Collider.Name); Records.Add(e); }
-    protected internal override void OnContactStay(ContactEvent e) { Events.Add("stay:" + e.Collider.Name); Records.Add(e); }
-    protected internal override void OnContactEnd(ContactEvent e) { Events.Add("end:" + e.Collider.Name); Records.Add(e); }
+    protected internal override void OnContactBegin(ContactEvent e) { Events.Add("begin:" + e.Collider.Name); Records.Add(e.Copy()); }
+    protected internal override void OnContactStay(ContactEvent e) { Events.Add("stay:" + e.Collider.Name); Records.Add(e.Copy()); }
+    protected internal override void OnContactEnd(ContactEvent e) { Events.Add("end:" + e.Collider.Name); Records.Add(e.Copy()); }
     protected internal override void OnTriggerBegin(Collider other) { Events.Add("tbegin:" + other.Name); TriggerOthers.Add(other); }
     protected internal override void OnTriggerStay(Collider other) { Events.Add("tstay:" + other.Name); }
     protected internal override void OnTriggerEnd(Collider other) { Events.Add("tend:" + other.Name); }
