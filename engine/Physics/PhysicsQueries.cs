@@ -104,12 +104,14 @@ internal sealed class PhysicsQueries
 
     bool RayPre(IDynamicTreeProxy proxy)
     {
+        if (proxy is HeightfieldProxy hf) return Candidate(hf.Owner);
         if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
         return !Contains(s, qOrigin);
     }
 
     bool SweepPre(IDynamicTreeProxy proxy)
     {
+        if (proxy is HeightfieldProxy hf) return Candidate(hf.Owner);
         if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) return false;
         return !SphereOverlaps(s, qOrigin, qRadius);
     }
@@ -167,9 +169,9 @@ internal sealed class PhysicsQueries
         world.DynamicTree.Query(ref sink, in o, in d);
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
-            if (Contains(s, o)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
+            if (proxy is not IRayCastable ray || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
+            if (proxy is RigidBodyShape s && Contains(s, o)) continue;
+            if (!ray.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
             var n = Vec.Normalize(normal.V());
             if (Vector3.Dot(n, dir) > 0f) n = -n;
             int existing = -1;
@@ -213,9 +215,9 @@ internal sealed class PhysicsQueries
         world.DynamicTree.Query(ref sink, in box);
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
+            if (proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
             if (overlapScratch.Contains(cs.Owner)) continue;
-            if (SphereOverlaps(s, c, radius)) overlapScratch.Add(cs.Owner);
+            if (proxy is HeightfieldProxy hf ? hf.OverlapsSphere(c, radius) : proxy is RigidBodyShape s && SphereOverlaps(s, c, radius)) overlapScratch.Add(cs.Owner);
         }
         overlapScratch.Sort(idOrder);
         int n = Math.Min(results.Length, overlapScratch.Count);
