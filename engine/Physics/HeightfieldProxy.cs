@@ -110,8 +110,10 @@ internal sealed class HeightfieldProxy : IDynamicTreeProxy, IUpdatableBoundingBo
         boxMinY = lo.Y; boxMaxY = hi.Y;
         x0 = x1 = z0 = z1 = 0;
         if (!(hi.X >= 0f && hi.Z >= 0f && lo.X <= xs[nx - 1] && lo.Z <= zs[nz - 1]) || lo.Y > maxY + 0.01f || hi.Y < minY - 0.01f) return false;
-        x0 = Math.Clamp((int)MathF.Floor(lo.X / dx) - 1, 0, nx - 2); x1 = Math.Clamp((int)MathF.Floor(hi.X / dx) + 1, 0, nx - 2);
-        z0 = Math.Clamp((int)MathF.Floor(lo.Z / dz) - 1, 0, nz - 2); z1 = Math.Clamp((int)MathF.Floor(hi.Z / dz) + 1, 0, nz - 2);
+        // A hair's margin: a box touching a grid line takes the cells on both sides.
+        const float margin = 1e-3f;
+        x0 = Math.Clamp((int)MathF.Floor((lo.X - margin) / dx), 0, nx - 2); x1 = Math.Clamp((int)MathF.Floor((hi.X + margin) / dx), 0, nx - 2);
+        z0 = Math.Clamp((int)MathF.Floor((lo.Z - margin) / dz), 0, nz - 2); z1 = Math.Clamp((int)MathF.Floor((hi.Z + margin) / dz), 0, nz - 2);
         return true;
     }
 
@@ -316,6 +318,7 @@ internal sealed class HeightfieldProxy : IDynamicTreeProxy, IUpdatableBoundingBo
                 for (int h = 0; h < 2; h++)
                 {
                     Triangle(x, z, h, out var tri);
+                    if (placed ? false : lo > MathF.Max(MathF.Max(tri.A.Y, tri.B.Y), tri.C.Y) + 0.01f) continue;
                     if (!NarrowPhase.MprEpa(in tri, in s, in hq, in bq, in hp, in bp, out var pa, out var pb, out var n, out float pen)) continue;
                     if (!EdgeFilter(x, z, h, in tri, in s, in hq, in bq, in hp, in bp, ref pa, ref pb, ref n, ref pen)) continue;
                     if (!checkedPair)
