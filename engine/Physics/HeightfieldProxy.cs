@@ -319,8 +319,8 @@ internal sealed class HeightfieldProxy : IDynamicTreeProxy, IUpdatableBoundingBo
                 {
                     Triangle(x, z, h, out var tri);
                     if (placed ? false : lo > MathF.Max(MathF.Max(tri.A.Y, tri.B.Y), tri.C.Y) + 0.01f) continue;
-                    if (!NarrowPhase.MprEpa(in tri, in s, in hq, in bq, in hp, in bp, out var pa, out var pb, out var n, out float pen)) continue;
-                    if (!EdgeFilter(x, z, h, in tri, in s, in hq, in bq, in hp, in bp, ref pa, ref pb, ref n, ref pen)) continue;
+                    if (!NarrowPhase.MprEpa(in tri, in s, in hq, in bq, in hp, in bp, out var pa, out var pb, out var n, out _)) continue;
+                    if (!SmoothSurface(x, z, h, in tri, in hq, in hp, ref pa, in pb, ref n)) continue;
                     if (!checkedPair)
                     {
                         // The pair rules (layers, exclusions, materials) once per pair, before its manifold is made.
@@ -334,71 +334,71 @@ internal sealed class HeightfieldProxy : IDynamicTreeProxy, IUpdatableBoundingBo
             }
     }
 
-    // Contacts on a shared edge of two triangles get the normal of one of the faces instead of the edge's,
-    // so a body sliding over the grid does not catch on the seams (the same rule as the engine's mesh filter).
-    const float EdgeThreshold = 0.01f, ProjectionThreshold = 0.5f, CosAngle = 0.999f;
+    // ---- seams ----
+    // The grid is one surface y = h(x, z) cut into triangles. Where a body touches a triangle's edge the pair test
+    // may give the edge's own normal, pointing sideways out of that triangle although the neighbour carries the
+    // surface on: a body sliding across would catch on the seam or hop. Such a contact belongs to the surface,
+    // so it takes a face normal. Only a convex ridge that bends sharply is a real edge, and even there only
+    // normals that lie between its two faces are real (any other points out of the solid ground).
 
-    JVector FaceNormal(int x, int z, int h, in JQuaternion hq)
+    const float BackCos = 0.999f;    // a normal this close to the face's reverse: the body is under the face
+    const float RidgeCos = 0.94f;    // faces more than about 20° apart make a ridge; gentler creases count as smooth
+    const float SeamBand = 0.02f;    // metres from an edge that a contact point counts as on it
+
+    /// <summary>The face normal of a grid triangle in the host body's frame (pointing up out of the ground).</summary>
+    static JVector Up(in GridTriangle t)
     {
-        Triangle(x, z, h, out var t);
         var n = JVector.Cross(t.B - t.A, t.C - t.A);
         JVector.NormalizeInPlace(ref n);
-        return JVector.Transform(n, hq);
+        return n;
     }
 
-    int Evaluate(int x, int z, int h, in GridTriangle tri, in JQuaternion hq, in JVector hp, in JVector point, in JVector normal, out JVector face, out JVector neighbour)
+    /// <summary>
+    /// Keeps, drops or re-aims one triangle contact (world space, its normal out of the ground). A contact
+    /// re-aimed to a face normal g keeps the body's point and measures its depth along g, from g's plane.
+    /// </summary>
+    bool SmoothSurface(int x, int z, int h, in GridTriangle tri, in JQuaternion hq, in JVector hp, ref JVector pa, in JVector pb, ref JVector n)
     {
-        face = FaceNormal(x, z, h, hq);
-        neighbour = default;
-        if (JVector.Dot(normal, face) < -CosAngle) return 1;
-        var a = JVector.Transform(tri.A, hq) + hp; var b = JVector.Transform(tri.B, hq) + hp; var c = JVector.Transform(tri.C, hq) + hp;
-        var pt = point - JVector.Dot(point - a, face) * face;
-        float dAB = EdgeDistance(pt, a, b), dAC = EdgeDistance(pt, a, c), dBC = EdgeDistance(pt, b, c);
-        if (MathF.Min(MathF.Min(dAB, dAC), dBC) > EdgeThreshold * EdgeThreshold) return 0;
-        int nx2, nz2, nh;
-        if (dAB < dAC && dAB < dBC) { if (h == 0) { nx2 = x - 1; nz2 = z; nh = 1; } else { nx2 = x; nz2 = z; nh = 0; } }
-        else if (dAC < dBC) { if (h == 0) { nx2 = x; nz2 = z - 1; nh = 1; } else { nx2 = x + 1; nz2 = z; nh = 0; } }
-        else { if (h == 0) { nx2 = x; nz2 = z; nh = 1; } else { nx2 = x; nz2 = z + 1; nh = 0; } }
-        if ((uint)nx2 > (uint)(nx - 2) || (uint)nz2 > (uint)(nz - 2)) return 0;
-        neighbour = FaceNormal(nx2, nz2, nh, hq);
-        return 2;
-    }
-
-    static float EdgeDistance(JVector p, JVector a, JVector b)
-    {
-        var e = b - a; var v = p - a;
-        return (v - JVector.Dot(v, e) * e * (1f / e.LengthSquared())).LengthSquared();
-    }
-
-    bool EdgeFilter<T>(int x, int z, int h, in GridTriangle tri, in T s, in JQuaternion hq, in JQuaternion bq, in JVector hp, in JVector bp, ref JVector pa, ref JVector pb, ref JVector n, ref float pen) where T : ISupportMappable
-    {
-        int r = Evaluate(x, z, h, tri, hq, hp, pa, n, out var face, out var neighbour);
-        if (r == 1) return false;
-        if (r == 0) return true;
-        bool speculative = pen < 0f;
-        if (!speculative)
+        var f = Up(tri);
+        var nl = JVector.ConjugatedTransform(n, hq);
+        float c = JVector.Dot(nl, f);
+        if (c <= -BackCos) return false; // the ground only pushes up out of its faces
+        var p = JVector.ConjugatedTransform(pa - hp, hq);
+        JVector best = f, plane = tri.A;
+        float bestCos = c;
+        bool realEdge = false;
+        for (int e = 0; e < 3; e++)
         {
-            if (!NarrowPhase.MprEpa(in tri, in s, in hq, in bq, in hp, in bp, out pa, out pb, out n, out pen, 0f)) return false;
-            r = Evaluate(x, z, h, tri, hq, hp, pa, n, out face, out neighbour);
-            if (r == 1) return false;
-            if (r == 0) return true;
+            // Edge e runs from P to Q, R is the triangle's third corner; (cx, cz, ch) is the triangle across it.
+            JVector P, Q, R;
+            int cx = x, cz = z, ch = 1 - h;
+            if (e == 0) { P = tri.A; Q = tri.B; R = tri.C; if (h == 0) cx = x - 1; }         // h 0: column x; h 1: diagonal
+            else if (e == 1) { P = tri.A; Q = tri.C; R = tri.B; if (h == 0) cz = z - 1; else cx = x + 1; } // row z / column x + 1
+            else { P = tri.B; Q = tri.C; R = tri.A; if (h == 1) cz = z + 1; }                 // h 0: diagonal; h 1: row z + 1
+            if (DistanceToSegment(p, P, Q) > SeamBand) continue;
+            if ((uint)cx > (uint)(nx - 2) || (uint)cz > (uint)(nz - 2)) { realEdge = true; continue; } // the terrain ends here
+            Triangle(cx, cz, ch, out var across);
+            var f2 = Up(across);
+            float c2 = JVector.Dot(nl, f2), crease = JVector.Dot(f, f2);
+            // A ridge: our third corner lies below the neighbour's plane, and the faces bend more than gently.
+            bool ridge = JVector.Dot(R - P, f2) < 0f && crease < RidgeCos;
+            if (ridge && c >= crease && c2 >= crease) realEdge = true;
+            if (c2 > bestCos) { bestCos = c2; best = f2; plane = P; }
         }
-        var mid = 0.5f * (pa + pb);
-        bool snap;
-        if (JVector.Dot(face, neighbour) > CosAngle) snap = true;
-        else
-        {
-            var edge = neighbour % face;
-            var proj = n - edge * n / edge.LengthSquared() * edge;
-            if (proj.LengthSquared() < ProjectionThreshold * ProjectionThreshold) return false;
-            snap = !(proj % neighbour * edge <= 0f && proj % face * edge >= 0f);
-        }
-        if (snap)
-        {
-            if (!speculative) { pen = 0f; pa = pb = mid; }
-            n = JVector.Dot(n, neighbour) > JVector.Dot(n, face) ? neighbour : face;
-        }
+        if (realEdge) return true;
+        // On the smooth surface (or inside the face, where only MPR's rounding bends the normal): the closer face.
+        var bodyPoint = JVector.ConjugatedTransform(pb - hp, hq);
+        float depth = MathF.Max(0f, JVector.Dot(plane - bodyPoint, best));
+        pa = JVector.Transform(bodyPoint + depth * best, hq) + hp;
+        n = JVector.Transform(best, hq);
         return true;
+    }
+
+    static float DistanceToSegment(in JVector p, in JVector a, in JVector b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(JVector.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return (p - (a + t * ab)).Length();
     }
 }
 
