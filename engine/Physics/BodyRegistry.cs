@@ -189,6 +189,7 @@ internal sealed class BodyRegistry
             if (!PoseSync.Near(s, c.frameScale)) { Rebuild(c, null); return; }
             c.ownStatic.Position = t.Position.J();
             c.ownStatic.Orientation = t.Rotation.J();
+            if (c is TerrainCollider { field: { } f } && f.Host is not null) world.DynamicTree.Update(f);
         }
     }
 
@@ -242,9 +243,16 @@ internal sealed class BodyRegistry
         if (body is not null && !m.inStep && !m.Poses.Syncing) EnsureMass(body);
     }
 
-    // Every shape of a terrain or a non-convex mesh (one per triangle) enters the broad phase here.
+    // Every shape of a non-convex mesh (one per triangle) enters the broad phase here; a terrain enters as one proxy.
     void AddShapes(Collider c, Jitter2.Dynamics.RigidBody host)
     {
+        if (c is TerrainCollider { field: { } f })
+        {
+            f.Host = host;
+            f.UpdateWorldBoundingBox();
+            world.DynamicTree.AddProxy(f, host.MotionType != MotionType.Static);
+            byShape[f.Id] = c;
+        }
         foreach (var s in c.shapes)
         {
             host.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -258,6 +266,7 @@ internal sealed class BodyRegistry
         if (!c.SoundAt(pos, scale))
         {
             c.shapes.Clear();
+            if (c is TerrainCollider t) t.field = null;
             Log.Once("physics.shape.size." + c.GetType().Name, LogLevel.Warning, $"{c.Name}: {c.GetType().Name} at scale {Refusals.Show(scale)} is not finite or larger than {Refusals.Show(Refusals.MaxExtent)} m; it has no shape until that changes");
             return;
         }
@@ -265,12 +274,18 @@ internal sealed class BodyRegistry
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
             c.shapes.Clear();
+            if (c is TerrainCollider t) t.field = null;
             Log.Once($"physics.shape.{c.Id}", LogLevel.Warning, $"{c.Name}: {c.GetType().Name} has no usable shape ({e.Message})");
         }
     }
 
     void DetachShapes(Collider c)
     {
+        if (c is TerrainCollider { field: { } f })
+        {
+            if (f.Host is not null) { world.DynamicTree.RemoveProxy(f); byShape.Remove(f.Id); f.Host = null; }
+            ((TerrainCollider)c).field = null;
+        }
         if (c.host is not null)
         {
             foreach (var s in c.shapes)

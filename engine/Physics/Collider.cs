@@ -32,11 +32,17 @@ internal sealed class MeshTriangle : TriangleShape, IColliderShape
     /// </summary>
     public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
     {
-        normal = JVector.Zero; lambda = 0f;
         var tri = Mesh.Indices[Index];
         var v = Mesh.Vertices;
-        var a = v[tri.IndexA].V(); var b = v[tri.IndexB].V(); var c = v[tri.IndexC].V();
-        var o = origin.V(); var d = direction.V();
+        bool hit = RayTriangle(v[tri.IndexA].V(), v[tri.IndexB].V(), v[tri.IndexC].V(), origin.V(), direction.V(), out var n, out lambda);
+        normal = n.J();
+        return hit;
+    }
+
+    /// <summary>The one-sided ray test above on plain vertices (terrain cells use it too).</summary>
+    internal static bool RayTriangle(Vector3 a, Vector3 b, Vector3 c, Vector3 o, Vector3 d, out Vector3 normal, out float lambda)
+    {
+        normal = Vector3.Zero; lambda = 0f;
         var ab = b - a; var ac = c - a;
         var n = Vector3.Cross(ab, ac);
         float denom = Vector3.Dot(n, d);
@@ -52,7 +58,7 @@ internal sealed class MeshTriangle : TriangleShape, IColliderShape
         float w3 = Vector3.Dot(Vector3.Cross(a - c, p - c), n) / nn;
         if (w1 < tol || w2 < tol || w3 < tol) return false;
         lambda = t;
-        normal = Vector3.Normalize(n).J();
+        normal = Vector3.Normalize(n);
         return true;
     }
 }

@@ -180,13 +180,13 @@ internal sealed class ContactDispatch
                 tree.Query(ref sink, in box);
                 for (int i = 0; i < candidates.Count; i++)
                 {
-                    if (candidates[i] is not RigidBodyShape os || os is not IColliderShape oc) continue;
+                    if (candidates[i] is not IColliderShape oc) continue;
                     var other = oc.Owner;
                     if (other == c || other.host is null || !rules.TriggerAllowed(c, other)) continue;
                     var key = c.Id < other.Id ? (c.Id, other.Id) : (other.Id, c.Id);
                     if (triggerTable.TryGetValue(key, out var existing)) { if (existing.Stamp == stepStamp) continue; }
                     else if (!Listens(c, TriggerMask) && !Listens(other, TriggerMask)) continue;
-                    if (!ShapesOverlap(s, os)) continue;
+                    if (candidates[i] is HeightfieldProxy hf ? !hf.Overlaps(s) : candidates[i] is not RigidBodyShape os || !ShapesOverlap(s, os)) continue;
                     var st = GetPair(triggerTable, triggerPairs, c, other);
                     st.Asleep = false;
                 }

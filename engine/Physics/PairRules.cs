@@ -93,6 +93,14 @@ internal sealed class PairRules
         return true;
     }
 
+    /// <summary>The narrow-phase rule for contacts made outside the engine's narrow phase (terrain cells).</summary>
+    internal bool PrepareContact(Collider a, Collider b)
+    {
+        if (!ContactAllowed(a, b)) return false;
+        if (materialColliders > 0) PrepareMaterials(a, b);
+        return true;
+    }
+
     sealed class NarrowFilter(PairRules rules, INarrowPhaseFilter? inner) : INarrowPhaseFilter
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

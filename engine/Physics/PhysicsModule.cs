@@ -53,6 +53,8 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         Joints = new JointBuilder(this);
         Contacts = new ContactDispatch(this);
         Queries = new PhysicsQueries(this);
+        // Pairs with a terrain get their contacts from the terrain's grid.
+        world.BroadPhaseFilter = new TerrainContacts(world, Rules);
     }
 
     public void Dispose() => world.Dispose();

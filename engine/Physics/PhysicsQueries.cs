@@ -116,12 +116,14 @@ internal sealed class PhysicsQueries
     // Candidates whose box holds the origin (few) get the exact point test: a ray starting inside a shape passes through it.
     bool RayPre(IDynamicTreeProxy proxy)
     {
+        if (proxy is HeightfieldProxy hf) return Candidate(hf.Owner);
         if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
         return !OriginInside(s, in qOrigin);
     }
 
     bool SweepPre(IDynamicTreeProxy proxy)
     {
+        if (proxy is HeightfieldProxy hf) return Candidate(hf.Owner);
         if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
         var box = s.WorldBoundingBox;
         var o = qOrigin;
@@ -193,9 +195,9 @@ internal sealed class PhysicsQueries
         world.DynamicTree.Query(ref sink, in o, in d);
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
-            if (OriginInside(s, in o)) continue;
-            if (!s.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
+            if (proxy is not IRayCastable ray || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
+            if (proxy is RigidBodyShape s && OriginInside(s, in o)) continue;
+            if (!ray.RayCast(in o, in d, out var normal, out float lambda) || lambda > max || lambda < 0f) continue;
             var n = Vec.Normalize(normal.V());
             if (Vector3.Dot(n, dir) > 0f) n = -n;
             int existing = -1;
@@ -239,9 +241,9 @@ internal sealed class PhysicsQueries
         world.DynamicTree.Query(ref sink, in box);
         foreach (var proxy in queryHits)
         {
-            if (proxy is not RigidBodyShape s || proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
+            if (proxy is not IColliderShape cs || !Candidate(cs.Owner)) continue;
             if (overlapScratch.Contains(cs.Owner)) continue;
-            if (SphereOverlaps(s, c, radius)) overlapScratch.Add(cs.Owner);
+            if (proxy is HeightfieldProxy hf ? hf.OverlapsSphere(c, radius) : proxy is RigidBodyShape s && SphereOverlaps(s, c, radius)) overlapScratch.Add(cs.Owner);
         }
         overlapScratch.Sort(idOrder);
         int n = Math.Min(results.Length, overlapScratch.Count);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
-using Jitter2.LinearMath;
 using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Physics;
@@ -79,30 +78,20 @@ public sealed partial class TerrainCollider : Collider
 
     internal override bool IsSolidForMass => false;
 
-    // The terrain in the broad phase: every grid triangle becomes a shape of its own, so a 256 × 256 grid puts
-    // some 130,000 proxies in the tree, rebuilt whenever the heights change.
+    /// <summary>The terrain's one broad-phase proxy while it is in a world.</summary>
+    internal HeightfieldProxy? field;
+
+    // The terrain enters the broad phase as one proxy over its height grid (see HeightfieldProxy); it has no
+    // simulation shapes of its own. The grid points are the ones a triangle mesh of the grid would have.
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 pos, Quaternion rot, Vector3 scale)
     {
         int nz = heights.GetLength(0), nx = heights.GetLength(1);
-        var verts = new JVector[nx * nz];
+        var xs = new float[nx]; var zs = new float[nz]; var ys = new float[nx * nz];
+        for (int x = 0; x < nx; x++) xs[x] = x * size.X / (nx - 1) * scale.X;
+        for (int z = 0; z < nz; z++) zs[z] = z * size.Z / (nz - 1) * scale.Z;
         for (int z = 0; z < nz; z++)
-            for (int x = 0; x < nx; x++)
-            {
-                var local = new Vector3(x * size.X / (nx - 1), H(z, x) * size.Y, z * size.Z / (nz - 1)) * scale;
-                verts[z * nx + x] = (pos + Vector3.Transform(local, rot)).J();
-            }
-        var idx = new int[(nx - 1) * (nz - 1) * 6];
-        int k = 0;
-        for (int z = 0; z < nz - 1; z++)
-            for (int x = 0; x < nx - 1; x++)
-            {
-                int i0 = z * nx + x, i1 = i0 + 1, i2 = i0 + nx, i3 = i2 + 1;
-                idx[k++] = i0; idx[k++] = i2; idx[k++] = i1;
-                idx[k++] = i1; idx[k++] = i2; idx[k++] = i3;
-            }
-        var mesh = new TriangleMesh(verts, idx, true);
-        int count = mesh.Indices.Length;
-        for (int i = 0; i < count; i++) into.Add(new MeshTriangle(this, mesh, i));
+            for (int x = 0; x < nx; x++) ys[z * nx + x] = H(z, x) * size.Y * scale.Y;
+        field = new HeightfieldProxy(this, nx, nz, xs, zs, ys, pos, rot);
     }
 
     internal override void LocalBounds(Vector3 scale, out Vector3 center, out Vector3 extents)

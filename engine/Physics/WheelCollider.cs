@@ -24,6 +24,8 @@ public sealed class WheelCollider : Component
 
     // Bump stop stiffness as a multiple of the spring's.
     const float BumpStopStiffness = 10f;
+    // Hits whose normal is further than 60° from the suspension axis are steep faces, not ground to roll on.
+    const float SteepHit = 0.5f;
     // How far a parked contact may be from its spot before it lets go of it, m.
     const float MaxHoldDrift = 0.05f;
 
@@ -218,26 +220,30 @@ public sealed class WheelCollider : Component
         var v = body.GetPointVelocity(point);
         if (ground is not null && ground != body) v -= ground.GetPointVelocity(point);
         // Compression speed along the suspension from the contact's velocity: it is right on the first step of a
-        // landing too, where a difference of compressions would still read zero.
-        float rate = -Vector3.Dot(v, n) / MathF.Max(Vector3.Dot(up, n), 0.3f);
+        // landing too, where a difference of compressions would still read zero. The ray's hit slides along the ray
+        // by v·n / up·n, which on a steep face turns speed along the face into a huge compression speed; a wheel
+        // there only feels the share of its approach to the face that lies along the suspension.
+        float upN = Vector3.Dot(up, n);
+        bool steep = upN < SteepHit;
+        float rate = steep ? MathF.Max(0f, -Vector3.Dot(v, n)) * MathF.Max(upN, 0f) : -Vector3.Dot(v, n) / upN;
 
         var spring = suspensionSpring;
         float g = gravity.Length();
-        float load = share * g + spring.Spring * (compression - spring.TargetPosition * s);
-        float damping = spring.Damper * rate;
+        float m = MathF.Max(share, 1f);
+        // The most the suspension may push when it is stiff (on the bump stop or a steep face): hold the wheel's
+        // share of the body and bring its compression speed to zero within the step, whichever way it moves.
+        // More would throw the body back off, as stored spring energy or as an impulse.
+        float stop = MathF.Max(0f, m * (g + rate / dt));
+        float load = share * g + spring.Spring * (compression - spring.TargetPosition * s) + spring.Damper * rate;
         float over = raw - s;
         if (over > 0f)
         {
-            // Bottomed out: a stiff, critically damped bump stop. All the damping together never more than stops
-            // the wheel's share of the body within the step, so the stop soaks up a landing instead of throwing it back.
+            // Bottomed out: a stiff, critically damped bump stop, its spring and damping capped together.
             float kb = BumpStopStiffness * MathF.Max(spring.Spring, 1f);
-            float m = MathF.Max(share, 1f);
-            load += kb * over;
-            damping += 2f * MathF.Sqrt(kb * m) * rate;
-            float stop = rate > 0f ? MathF.Max(0f, m * (g + rate / dt) - load) : m * -rate / dt;
-            damping = Math.Clamp(damping, -stop, stop);
+            float bump = kb * over + 2f * MathF.Sqrt(kb * m) * rate;
+            load += Math.Clamp(bump, 0f, MathF.Max(0f, stop - load));
         }
-        load += damping;
+        if (steep) load = MathF.Min(load, stop);
         load = MathF.Max(0f, load);
 
         // Directions on the contact plane.

@@ -79,6 +79,8 @@ public class RampLandingTests(ITestOutputHelper output)
 
         // Onto the ramp, up it and off it: wait for all four wheels to leave, then for the first to touch again.
         float t = 0f, peakKick = 0f;
+        // The move to the start takes effect in the next physics step, which a frame may not have yet.
+        while (Vector3.Distance(car.Transform.Position, start) > 2f && t < 0.2f) { host.Frame(Dt); t += Dt; }
         while (Vector3.Dot(car.Transform.Position - foot, heading) < 0f && t < 2f) { host.Frame(Dt); t += Dt; }
         while (GroundedWheels(car) > 0 && t < 4f)
         {

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sandbox.Engine.Core;
+using Sandbox.Engine.Mathematics;
+using Sandbox.Engine.Physics;
+using Sandbox.Game;
+
+namespace Sandbox.Bench;
+
+/// <summary>
+/// The driving level with 16, 64 and 256 cars driving in circles on its terrain, one physics step per frame:
+/// the level's load time and the cost per frame and per car. Options: "rounds=N", "cars=N".
+/// </summary>
+public static class CarsBench
+{
+    const float Dt = 0.02f;
+    const int Warm = 50, Frames = 250;
+
+    static double Run(int cars, out double loadMs, out float meanSpeed)
+    {
+        var load = Stopwatch.StartNew();
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, StepLength = Dt });
+        host.FrameWithSteps(1);
+        load.Stop();
+        loadMs = load.Elapsed.TotalMilliseconds;
+
+        // A square of cars on the open ground in the middle of the level, 9 m apart, all with the same heading and
+        // the same steering: they drive the same circle side by side and do not meet. Each is a 1,500 kg body on
+        // four ray-cast wheels (the physics of a car without the game's scripts, which cost the same per car
+        // whatever the ground).
+        int side = (int)MathF.Ceiling(MathF.Sqrt(cars));
+        var all = new List<Sandbox.Engine.Physics.RigidBody>();
+        for (int i = 0; i < cars; i++)
+        {
+            float x = (i % side - (side - 1) * 0.5f) * 9f, z = (i / side - (side - 1) * 0.5f) * 9f;
+            float ground = Physics.CastRay(new Vector3(x, 60f, z), -Vector3.UnitY, out var hit, 120f, LayerMask.FromLayers(0)) ? hit.Point.Y : 0f;
+            var o = new SceneObject("Car");
+            o.Transform.Position = new Vector3(x, ground + 0.5f, z);
+            o.Transform.Rotation = Rot.Euler(0f, 30f, 0f);
+            var box = o.Add<BoxCollider>();
+            box.Center = new Vector3(0, 0.35f, 0);
+            box.Size = new Vector3(1.7f, 0.5f, 4.2f);
+            var b = o.Add<Sandbox.Engine.Physics.RigidBody>();
+            b.Mass = 1500f;
+            all.Add(b);
+            foreach (var at in new[] { new Vector3(-0.8f, 0, 1.4f), new Vector3(0.8f, 0, 1.4f), new Vector3(-0.8f, 0, -1.4f), new Vector3(0.8f, 0, -1.4f) })
+            {
+                var w = new SceneObject("Wheel");
+                w.Transform.SetParent(o.Transform, false);
+                w.Transform.LocalPosition = at;
+                var wc = w.Add<WheelCollider>();
+                wc.Radius = 0.35f; wc.SuspensionDistance = 0.2f; wc.Mass = 60f;
+                wc.MotorTorque = 250f;
+                if (at.Z > 0) wc.SteerAngle = 8f;
+            }
+        }
+        for (int f = 0; f < Warm; f++) host.FrameWithSteps(1);
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < Frames; f++) host.FrameWithSteps(1);
+        sw.Stop();
+        meanSpeed = all.Average(c => c.Velocity.Length());
+        return sw.Elapsed.TotalMilliseconds / Frames;
+    }
+
+    public static void Run(string[] args)
+    {
+        int rounds = 3;
+        foreach (var a in args) if (a.StartsWith("rounds=", StringComparison.Ordinal)) rounds = int.Parse(a[7..]);
+        var counts = new[] { 16, 64, 256 };
+        foreach (var a in args) if (a.StartsWith("cars=", StringComparison.Ordinal)) counts = new[] { int.Parse(a[5..]) };
+        var best = new double[counts.Length];
+        var median = new double[counts.Length];
+        var loads = new List<double>();
+        var speeds = new float[counts.Length];
+        for (int k = 0; k < counts.Length; k++)
+        {
+            var times = new List<double>();
+            for (int r = 0; r < rounds; r++)
+            {
+                times.Add(Run(counts[k], out double load, out speeds[k]));
+                loads.Add(load);
+            }
+            times.Sort();
+            best[k] = times[0];
+            median[k] = times[times.Count / 2];
+        }
+        loads.Sort();
+        Console.WriteLine($"driving level, one step of {Dt} s per frame, {Frames} frames after {Warm}, {rounds} rounds each");
+        Console.WriteLine($"level load: best {loads[0],8:0.0} ms, median {loads[loads.Count / 2],8:0.0} ms (the first includes the process's warm-up)");
+        for (int k = 0; k < counts.Length; k++)
+            Console.WriteLine($"{counts[k],4} cars: best {best[k],7:0.000} ms/frame, median {median[k],7:0.000} ms/frame, {best[k] * 1000 / counts[k],6:0.0} us per car (mean speed {speeds[k]:0.0} m/s)");
+        for (int k = 1; k < counts.Length; k++)
+            Console.WriteLine($"added car {counts[k - 1]} -> {counts[k]}: {(best[k] - best[k - 1]) * 1000 / (counts[k] - counts[k - 1]),6:0.0} us");
+    }
+}
