@@ -32,11 +32,17 @@ public sealed class AdsInitializer : Behaviour, IAdInitListener
 
     protected override void OnCreate()
     {
+        Resolve();
+        // Made inside a scene build, creation comes after the builder set the loader.
+        if (interstitialAd) Begin();
+    }
+
+    // Identifiers the scene left empty come from the stored settings.
+    void Resolve()
+    {
         if (string.IsNullOrEmpty(_androidGameId)) _androidGameId = AdSettings.AndroidGameId;
         if (string.IsNullOrEmpty(_iOSGameId)) _iOSGameId = AdSettings.IOSGameId;
         gameId = App.Platform == AppPlatform.IOS ? _iOSGameId : _androidGameId;
-        // A component made by a scene builder gets its loader after creation; Boot starts it then.
-        if (interstitialAd) Begin();
     }
 
     bool begun;
@@ -46,6 +52,7 @@ public sealed class AdsInitializer : Behaviour, IAdInitListener
     {
         if (begun) return;
         begun = true;
+        Resolve();
         AdService.Initialize(gameId, _testMode, this);
     }
 

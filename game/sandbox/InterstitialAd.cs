@@ -13,7 +13,9 @@ public sealed class InterstitialAd : Behaviour, IAdLoadListener, IAdShowListener
     public string _iOsAdUnitId = "";
     [NotCloned] public string adUnitId = "";
 
-    protected override void OnCreate()
+    protected override void OnCreate() => Resolve();
+
+    void Resolve()
     {
         if (string.IsNullOrEmpty(_androidAdUnitId)) _androidAdUnitId = AdSettings.AndroidPlacementId;
         if (string.IsNullOrEmpty(_iOsAdUnitId)) _iOsAdUnitId = AdSettings.IOSPlacementId;
@@ -22,6 +24,7 @@ public sealed class InterstitialAd : Behaviour, IAdLoadListener, IAdShowListener
 
     public void LoadAd()
     {
+        if (adUnitId.Length == 0) Resolve();
         Log.Info(Texts.LogAdLoading + adUnitId);
         AdService.Load(adUnitId, this);
     }
@@ -30,6 +33,7 @@ public sealed class InterstitialAd : Behaviour, IAdLoadListener, IAdShowListener
     public void ShowAd()
     {
         if (!AdSettings.Enabled) return;
+        if (adUnitId.Length == 0) Resolve();
         Log.Info(Texts.LogAdShowing + adUnitId);
         AdService.Show(adUnitId, this);
     }

@@ -108,7 +108,7 @@ public static class StartMenu
         volume.SetValueSilently(MusicContent.Group.Volume);
         volume.OnValueChanged.AddListener(MusicContent.SetVolume);
 
-        var ads = MenuKit.Button(canvas, "Ads", Texts.AdsToggleOn, bottom, new Vector2(300f, y), new Vector2(200f, h), static () => { }, 20);
+        var ads = MenuKit.Button(canvas, "Ads", Texts.AdsToggleOn, bottom, new Vector2(322f, y), new Vector2(200f, h), static () => { }, 20);
         var toggle = ads.SceneObject.Add<AdsToggle>();
         toggle.label = ads.SceneObject.GetInChildren<TextLabel>(includeInactive: true);
         ads.OnClick.AddListener(toggle.Flip);
