@@ -32,6 +32,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly RaylibTextureCache textures = new();
     readonly RaylibShadowMap shadow = new();
     bool shadowsReady;
+    // Set per frame from the quality level.
+    float shadowFilter = 4f;
+    int pixelLights = RaylibShaders.MaxLights;
     float sunShadowStrength;
     Vector3 sunDirectionEngine;
     Program? lit, terrain, unlit;
@@ -65,6 +68,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             return;
         }
         frameNo++;
+        shadowFilter = QualityLevels.ShadowFilterOf(frame.QualityLevel);
+        pixelLights = Math.Clamp(QualityLevels.PixelLightsOf(frame.QualityLevel), 1, RaylibShaders.MaxLights);
         bool msaa = QualityLevels.MultisamplingOf(frame.QualityLevel);
         if (msaa != multisampling) { multisampling = msaa; RaylibMultisample.Set(msaa); }
         RL.BeginDrawing();
@@ -352,8 +357,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         float on = shadowsReady && receive ? 1f : 0f;
         RL.SetShaderValue(p.Shader, p.ShadowOn, &on, ShaderUniformDataType.Float);
         if (on == 0f) return;
-        var sp = new Vector3(shadow.Size, shadow.TexelWorldSize, 1f / RaylibShadowMap.DepthRange);
-        RL.SetShaderValue(p.Shader, p.ShadowParams, &sp, ShaderUniformDataType.Vec3);
+        var sp = new Vector4(shadow.Size, shadow.TexelWorldSize, 1f / RaylibShadowMap.DepthRange, shadowFilter);
+        RL.SetShaderValue(p.Shader, p.ShadowParams, &sp, ShaderUniformDataType.Vec4);
         // Raylib-frame world to the light's clip space: undo the z flip, then the light's view and projection.
         var m = Matrix4x4.CreateScale(1, 1, -1) * shadow.View * shadow.Projection;
         RL.SetShaderValueMatrix(p.Shader, p.LightViewProj, Matrix4x4.Transpose(m));
@@ -400,11 +405,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // The nearest lights that can reach the draw's bounds.
     void SetDrawLights(Program p, in Mathematics.Bounds bounds)
     {
-        const int max = RaylibShaders.MaxLights;
-        var pr = stackalloc Vector4[max];
-        var dc = stackalloc Vector4[max];
-        var col = stackalloc Vector3[max];
-        var dist = stackalloc float[max];
+        int max = pixelLights;
+        var pr = stackalloc Vector4[RaylibShaders.MaxLights];
+        var dc = stackalloc Vector4[RaylibShaders.MaxLights];
+        var col = stackalloc Vector3[RaylibShaders.MaxLights];
+        var dist = stackalloc float[RaylibShaders.MaxLights];
         int n = 0;
         var centre = bounds.Center;
         float radius = bounds.Extents.Length();

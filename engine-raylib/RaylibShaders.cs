@@ -51,8 +51,8 @@ internal static class RaylibShaders
         uniform sampler2D texture1;
         uniform mat4 lightViewProj;
         uniform float shadowOn;
-        // x: map size in texels, y: one texel in metres, z: depth units per metre
-        uniform vec3 shadowParams;
+        // x: map size in texels, y: one texel in metres, z: depth units per metre, w: filter width in texels (1, 2 or 4)
+        uniform vec4 shadowParams;
         uniform vec3 layerColor[4];
         out vec4 finalColor;
         float sunVisible(vec3 n, float ndl)
@@ -67,12 +67,26 @@ internal static class RaylibShaders
             // Slope-scaled bias: how far a texel-wide footprint rises along the surface, plus a little.
             float tanT = min(sinT / max(ndl, 0.05), 6.0);
             float z = p.z - (0.015 + tanT * shadowParams.y * 0.5) * shadowParams.z;
-            // A 3 x 3 tent of bilinear-weighted compares over 4 x 4 texels: soft, stair-free edges.
             float size = shadowParams.x;
             vec2 t = p.xy * size - 0.5;
             vec2 f = fract(t);
-            vec2 c0 = (floor(t) - 0.5) / size;
             float lit = 0.0;
+            vec2 e = abs(p.xy * 2.0 - 1.0);
+            float edge = smoothstep(0.85, 1.0, max(e.x, e.y));
+            // Lower quality levels filter less: one compare (hard edges), or a bilinear 2 x 2 blend.
+            if (shadowParams.w < 1.5)
+                return mix(z > texture(texture1, p.xy).r ? 0.0 : 1.0, 1.0, edge);
+            if (shadowParams.w < 2.5)
+            {
+                vec2 b0 = (floor(t) + 0.5) / size;
+                float s00 = z > texture(texture1, b0).r ? 0.0 : 1.0;
+                float s10 = z > texture(texture1, b0 + vec2(1.0, 0.0) / size).r ? 0.0 : 1.0;
+                float s01 = z > texture(texture1, b0 + vec2(0.0, 1.0) / size).r ? 0.0 : 1.0;
+                float s11 = z > texture(texture1, b0 + vec2(1.0, 1.0) / size).r ? 0.0 : 1.0;
+                return mix(mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y), 1.0, edge);
+            }
+            // A 3 x 3 tent of bilinear-weighted compares over 4 x 4 texels: soft, stair-free edges.
+            vec2 c0 = (floor(t) - 0.5) / size;
             for (int y = 0; y < 4; y++)
             {
                 float wy = y == 0 ? 1.0 - f.y : (y == 3 ? f.y : 1.0);
@@ -85,8 +99,7 @@ internal static class RaylibShaders
             }
             lit /= 9.0;
             // Fade out toward the map's edge rather than stop at a line.
-            vec2 e = abs(p.xy * 2.0 - 1.0);
-            return mix(lit, 1.0, smoothstep(0.85, 1.0, max(e.x, e.y)));
+            return mix(lit, 1.0, edge);
         }
         void main()
         {

@@ -27,6 +27,7 @@ public static class GameContent
     {
         VehicleContent.Register();
         GunContent.Register();
+        MusicContent.Register();
         foreach (var (name, build) in Scenes) SceneList.Register(name, build);
     }
 }

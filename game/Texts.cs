@@ -487,4 +487,51 @@ public static class Texts
     public const string RopeYardChain = "Chain";
     public const string RopeYardLoop = "Loop Rope";
     public const string RopeYardChainLink = "Chain Link";
+
+    // ---- advertisements ----
+    public const string AdsHost = "Ads";
+    /// <summary>Stored settings: 1 shows ads between levels, 0 switches them off.</summary>
+    public const string AdsEnabledKey = "Ads Enabled";
+    public const string AdsAndroidGameIdKey = "Ads Game Id Android";
+    public const string AdsIOSGameIdKey = "Ads Game Id iOS";
+    public const string AdsAndroidPlacementKey = "Ads Placement Android";
+    public const string AdsIOSPlacementKey = "Ads Placement iOS";
+    public const string AdsTestModeKey = "Ads Test Mode";
+    // The defaults a fresh install starts with; a player or a build changes them in the stored settings.
+    public const string AdsAndroidGameIdDefault = "sandbox-android";
+    public const string AdsIOSGameIdDefault = "sandbox-ios";
+    public const string AdsAndroidPlacementDefault = "Interstitial_Android";
+    public const string AdsIOSPlacementDefault = "Interstitial_iOS";
+    public const string LogAdsInitialized = "Ads initialised.";
+    public const string LogAdsInitFailed = "Ads failed to initialise: ";
+    public const string LogAdsInitFailedMessage = " - ";
+    public const string LogAdLoading = "Loading ad: ";
+    public const string LogAdShowing = "Showing ad: ";
+    public const string LogAdLoadFailed = "Ad failed to load: ";
+    public const string LogAdShowFailed = "Ad failed to show: ";
+    public const string LogAdNoLoader = "Ad button has no ad loader; the level changes without an ad.";
+    public const string AdsToggleOn = "Ads: on";
+    public const string AdsToggleOff = "Ads: off";
+    public const string PauseRestartAd = "Restart (ad)";
+    public const string PauseMenuAd = "Back to the menu (ad)";
+
+    // ---- quality switch ----
+    public const string QualityPrefix = "Quality: ";
+    public const string QualityUnknown = "Quality: -";
+
+    // ---- music ----
+    public const string MusicHost = "Music";
+    public const string MusicGroup = "Music";
+    public const string MusicVolumeKey = "Music Volume";
+    public const string MusicFolder = "Music";
+    public const string MusicTrackPrefix = "loop ";
+    public const string MusicMute = "Music";
+    public const string MusicPrevious = "<<";
+    public const string MusicNext = ">>";
+    public const string LogMusicFileSkipped = "Music file skipped: ";
+
+    // ---- terrain detail and XR controller ----
+    /// <summary>Render pipelines whose type name holds this draw no terrain detail objects.</summary>
+    public const string LightPipelineTypeText = "Mobile";
+    public const string LogXrNoTemplates = "XR controller model has no model templates; no model is shown for ";
 }

@@ -98,10 +98,14 @@ public sealed class ButtonColumn : Behaviour
     [NotCloned] public List<(Action? Left, Action? Right)> sideways = new();
     [NotCloned] public int focused;
 
-    public void Add(PushButton button, Action? left = null, Action? right = null)
+    /// <summary>Per button: what Enter does instead of the button's own click (null: the click).</summary>
+    [NotCloned] public List<Action?> presses = new();
+
+    public void Add(PushButton button, Action? left = null, Action? right = null, Action? press = null)
     {
         buttons.Add(button);
         sideways.Add((left, right));
+        presses.Add(press);
         Paint();
     }
 
@@ -117,19 +121,32 @@ public sealed class ButtonColumn : Behaviour
         if (keys[Key.DownArrow].PressedThisFrame || keys[Key.S].PressedThisFrame) Move(1);
         if (keys[Key.UpArrow].PressedThisFrame || keys[Key.W].PressedThisFrame) Move(-1);
         focused = Math.Clamp(focused, 0, buttons.Count - 1);
+        // Rows whose button is hidden (say, a button swapped for another) are passed over.
+        if (!Usable(focused)) Move(1);
         var row = sideways[focused];
         if (keys[Key.LeftArrow].PressedThisFrame || keys[Key.A].PressedThisFrame) row.Left?.Invoke();
         if (keys[Key.RightArrow].PressedThisFrame || keys[Key.D].PressedThisFrame) row.Right?.Invoke();
         if (keys[Key.Enter].PressedThisFrame || keys[Key.NumpadEnter].PressedThisFrame || keys[Key.Space].PressedThisFrame)
         {
             var b = buttons[focused];
-            if (b && b.IsActiveAndEnabled && b.IsInteractable()) b.OnClick.Invoke();
+            if (b && b.IsActiveAndEnabled && b.IsInteractable())
+            {
+                if (presses[focused] is { } press) press();
+                else b.OnClick.Invoke();
+            }
         }
     }
 
+    bool Usable(int i) => buttons[i] && buttons[i].SceneObject.ActiveInHierarchy;
+
     void Move(int by)
     {
-        focused = ((focused + by) % buttons.Count + buttons.Count) % buttons.Count;
+        int n = buttons.Count;
+        for (int tries = 0; tries < n; tries++)
+        {
+            focused = ((focused + by) % n + n) % n;
+            if (Usable(focused)) break;
+        }
         Paint();
     }
 

@@ -34,6 +34,8 @@ public static class StartMenu
 
         AddCarPanel(canvas.Transform, column);
         AddLevelPanel(canvas.Transform, column, levels, menu);
+        AddServices(canvas.Transform, column);
+        AdsInitializer.Boot();
 
         var help = MenuKit.Rect("Help", canvas.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 16f), new Vector2(1100f, 30f));
         MenuKit.Panel(help, new Color(0f, 0f, 0f, 0.45f));
@@ -86,6 +88,31 @@ public static class StartMenu
             y -= 58f;
         }
         column.Add(MenuKit.Button(panel, "Quit", Texts.MenuQuit, top, new Vector2(0f, y - 10f), size, menu.Quit));
+    }
+
+    // Under the panels: the quality switch, the music (random order, at once) and the ad switch.
+    static void AddServices(Transform canvas, ButtonColumn column)
+    {
+        var bottom = new Vector2(0.5f, 0f);
+        const float y = 58f, h = 44f;
+        var (qualityButton, quality) = ServiceControls.Quality(canvas, bottom, new Vector2(-300f, y), new Vector2(240f, h));
+        column.Add(qualityButton, quality.Next, quality.Next, quality.Next);
+
+        var (mute, previous, volume, next) = ServiceControls.MusicRow(canvas, bottom, new Vector2(-166f, y), 360f, h);
+        var player = ServiceControls.MusicObject().Add<RandomMusicPlayer>();
+        player.audioClips = MusicContent.Clips();
+        player.muteButton = mute;
+        player.nextButton = next;
+        player.previousButton = previous;
+        // The menu's slider is the music group's level, kept for the next run.
+        volume.SetValueSilently(MusicContent.Group.Volume);
+        volume.OnValueChanged.AddListener(MusicContent.SetVolume);
+
+        var ads = MenuKit.Button(canvas, "Ads", Texts.AdsToggleOn, bottom, new Vector2(322f, y), new Vector2(200f, h), static () => { }, 20);
+        var toggle = ads.SceneObject.Add<AdsToggle>();
+        toggle.label = ads.SceneObject.GetInChildren<TextLabel>(includeInactive: true);
+        ads.OnClick.AddListener(toggle.Flip);
+        column.Add(ads);
     }
 
     static void AddLoadingPanel(Transform canvas, LevelManager levels)
