@@ -186,6 +186,8 @@ public static class SandboxLevel
         var ground = new SceneObject("Terrain");
         ground.Transform.Position = new Vector3(-TerrainSize / 2f, 0f, -TerrainSize / 2f);
         ground.Add<Terrain>().TerrainData = data;
+        // Mobile pipelines draw no grass detail.
+        ground.Add<Gameplay.TerrainDetailSwitch>();
         var collider = ground.Add<TerrainCollider>();
         collider.TerrainData = data;
         collider.SharedMaterial = VehicleContent.TerrainGround;
