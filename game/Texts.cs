@@ -284,4 +284,30 @@ public static class Texts
     public const string LogSpawnBadPose = "Vehicle spawn refused: the position or rotation is not a finite pose.";
     public const string LogApiNoVehicle = "Vehicle call refused: there is no vehicle.";
     public const string LogTransportBadPose = "Vehicle transport refused: the position or rotation is not a finite pose.";
+
+    // ---- building yard: parts, sockets, the crane and its panel ----
+    public const string BuildingYardControls = "Building yard: drag a part with the left mouse button; ghosts show the sockets that take it, and a part let go in one stays. Build the house on the slab and the cart on the stand. Hold - or + on the crane panel to move its parts. Esc pauses";
+    public const string PartWall = "Wall";
+    public const string PartFloor = "Floor";
+    public const string PartBeam = "Beam";
+    public const string PartRoof = "Roof";
+    public const string PartWheel = "Wheel";
+    public const string PartFrame = "Frame";
+    public const string PartTypeWall = "wall";
+    public const string PartTypeFloor = "floor";
+    public const string PartTypeBeam = "beam";
+    public const string PartTypeRoof = "roof";
+    public const string PartTypeWheel = "wheel";
+    public const string PartTypeFrame = "frame";
+    public const string MachinePartDefaultName = "Part";
+    public const string CraneSlew = "Turn";
+    public const string CraneBoom = "Boom";
+    public const string CraneArm = "Arm";
+    public const string CraneBucket = "Bucket";
+    public const string CranePanelTitle = "Crane";
+    public const string PanelMinus = "-";
+    public const string PanelPlus = "+";
+    public const string LogMachinePartRefused = "Machine part not moved: its speed or limits are not finite numbers: ";
+    public const string LogHoldButtonHandler = "Hold button handler failed: ";
+    public const string LogDraggedPartHandler = "Dragged-part handler failed: ";
 }
