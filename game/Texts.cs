@@ -286,7 +286,7 @@ public static class Texts
     public const string LogTransportBadPose = "Vehicle transport refused: the position or rotation is not a finite pose.";
 
     // ---- building yard: parts, sockets, the crane and its panel ----
-    public const string BuildingYardControls = "Building yard: drag a part with the left mouse button; ghosts show the sockets that take it, and a part let go in one stays. Build the house on the slab and the cart on the stand. Hold - or + on the crane panel to move its parts. Esc pauses";
+    public const string BuildingYardControls = "Building yard: drag a part with the left mouse button, and scroll to push it away or pull it near; ghosts show the sockets that take it, and a part let go in one stays. Build the house on the slab and the cart on the stand. Hold - or + on the crane panel to move its parts. Esc pauses";
     public const string PartWall = "Wall";
     public const string PartFloor = "Floor";
     public const string PartBeam = "Beam";

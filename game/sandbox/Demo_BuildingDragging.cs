@@ -19,6 +19,8 @@ public sealed class Demo_BuildingDragging : Behaviour
     public LayerMask m_DraggingLayer = LayerMask.All.Except(LayerMask.FromLayers(Layers.IgnoreRaycast));
     public float m_DraggingDistance = 10f;
     public float m_DraggingForce = 500f;
+    /// <summary>Metres one scroll notch pushes the held part away (or, scrolled back, pulls it near): the pull works in the plane it was grabbed at.</summary>
+    public float scrollDepthStep = 1f;
 
     /// <summary>Raised with the part when it is dropped into a socket.</summary>
     public event Action<BuildingPart>? OnDraggedPart;
@@ -52,7 +54,11 @@ public sealed class Demo_BuildingDragging : Behaviour
     {
         var body = DraggedBody;
         if (draggedBody is not null && body is null) Drop();
-        if (body is not null) HoldOverSockets(body);
+        if (body is not null)
+        {
+            ScrollDepth();
+            HoldOverSockets(body);
+        }
 
         var left = Devices.Mouse.LeftButton;
         // A press an on-screen control took is not a grab of what lies behind the control.
@@ -76,6 +82,14 @@ public sealed class Demo_BuildingDragging : Behaviour
     {
         if (DraggedBody is not null) Release();
         else Drop();
+    }
+
+    void ScrollDepth()
+    {
+        float notches = Devices.Mouse.Scroll.Y;
+        if (notches == 0f || !float.IsFinite(notches) || !float.IsFinite(scrollDepthStep) || Cam is not { } c) return;
+        float far = float.IsFinite(m_DraggingDistance) ? MathF.Max(m_DraggingDistance, c.NearClip + 1f) : c.FarClip;
+        grabDepth = Math.Clamp(grabDepth + notches * scrollDepthStep, c.NearClip + 0.5f, far);
     }
 
     void HoldOverSockets(RigidBody body)

@@ -262,6 +262,23 @@ public class BuildingDraggingTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void Scrolling_pushes_the_held_part_away_to_a_socket_behind_it()
+    {
+        using var yard = new Yard();
+        var part = yard.Part(new Vector3(0f, 0f, 0f));
+        var socket = yard.Socket(new Vector3(0f, 0f, 3f));
+        yard.PressAt(part.Transform.Position);
+        yard.DragTo(Vector3.Zero, 10);
+        Assert.Null(yard.Dragger.CandidateSocket);
+        yard.Host.Input.Mouse.Scroll(new Vector2(0f, 3f));
+        yard.Host.Frames(40);
+        Assert.Same(socket, yard.Dragger.CandidateSocket);
+        yard.Release();
+        Assert.True(socket.Occupied);
+        Assert.Equal(new[] { part }, yard.Dragged);
+    }
+
+    [Fact]
     public void A_press_that_an_on_screen_control_takes_grabs_nothing_behind_it()
     {
         using var yard = new Yard();
