@@ -12,7 +12,7 @@ public static class GameContent
     [
         (StartMenu.Name, StartMenu.Build),
         (SandboxLevel.Name, SandboxLevel.Build),
-        (StandInLevels.BuildingYard, StandInLevels.BuildBuildingYard),
+        (BuildingYard.Name, BuildingYard.Build),
         (StandInLevels.RopeYard, StandInLevels.BuildRopeYard),
         (StandInLevels.Showroom, StandInLevels.BuildShowroom),
         (TestScene.Name, TestScene.Build),

@@ -534,4 +534,30 @@ public static class Texts
     /// <summary>Render pipelines whose type name holds this draw no terrain detail objects.</summary>
     public const string LightPipelineTypeText = "Mobile";
     public const string LogXrNoTemplates = "XR controller model has no model templates; no model is shown for ";
+
+    // ---- building yard: parts, sockets, the crane and its panel ----
+    public const string BuildingYardControls = "Building yard: drag a part with the left mouse button, and scroll to push it away or pull it near; ghosts show the sockets that take it, and a part let go in one stays. Build the house on the slab and the cart on the stand. Hold - or + on the crane panel to move its parts. Esc pauses";
+    public const string PartWall = "Wall";
+    public const string PartFloor = "Floor";
+    public const string PartBeam = "Beam";
+    public const string PartRoof = "Roof";
+    public const string PartWheel = "Wheel";
+    public const string PartFrame = "Frame";
+    public const string PartTypeWall = "wall";
+    public const string PartTypeFloor = "floor";
+    public const string PartTypeBeam = "beam";
+    public const string PartTypeRoof = "roof";
+    public const string PartTypeWheel = "wheel";
+    public const string PartTypeFrame = "frame";
+    public const string MachinePartDefaultName = "Part";
+    public const string CraneSlew = "Turn";
+    public const string CraneBoom = "Boom";
+    public const string CraneArm = "Arm";
+    public const string CraneBucket = "Bucket";
+    public const string CranePanelTitle = "Crane";
+    public const string PanelMinus = "-";
+    public const string PanelPlus = "+";
+    public const string LogMachinePartRefused = "Machine part not moved: its speed or limits are not finite numbers: ";
+    public const string LogHoldButtonHandler = "Hold button handler failed: ";
+    public const string LogDraggedPartHandler = "Dragged-part handler failed: ";
 }

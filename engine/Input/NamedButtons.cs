@@ -100,6 +100,9 @@ public static class Devices
     public static Accelerometer? Accelerometer => M.Accelerometer;
     public static IReadOnlyList<InputDevice> All => M.AllDevices;
 
+    /// <summary>Whether an interface element (or an advertisement) took this frame's press of the pointer.</summary>
+    public static bool IsPressTaken(int pointerId = PointerState.MouseId) => M.IsPointerClaimed(pointerId);
+
     public static void Enable(InputDevice? device) => M.SetDeviceEnabled(device, true);
     public static void Disable(InputDevice? device) => M.SetDeviceEnabled(device, false);
 }

@@ -6,7 +6,7 @@ public static class GameLevels
     public static readonly (string Name, string Title)[] All =
     [
         (SandboxLevel.Name, Texts.LevelTitleSandbox),
-        (StandInLevels.BuildingYard, Texts.LevelTitleBuildingYard),
+        (BuildingYard.Name, Texts.LevelTitleBuildingYard),
         (StandInLevels.RopeYard, Texts.LevelTitleRopeYard),
         (StandInLevels.Showroom, Texts.LevelTitleShowroom),
     ];

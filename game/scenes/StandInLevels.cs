@@ -19,7 +19,6 @@ public static class StandInLevels
     public const string RopeYard = Texts.RopeYardName;
     public const string Showroom = Texts.ShowroomName;
 
-    public static void BuildBuildingYard() => Build(Texts.BuildingYardCaption, new Color(0.55f, 0.52f, 0.46f), Texts.GroundGravel, drive: true);
 
     public static void BuildRopeYard()
     {

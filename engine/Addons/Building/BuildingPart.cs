@@ -65,8 +65,10 @@ public sealed class BuildingPart : Component
     protected internal override void OnEnable() => BuildingModule.Insert(Context.Modules.Get<BuildingModule>()!.Parts, this);
     protected internal override void OnDisable() => Context.Modules.Get<BuildingModule>()!.Parts.Remove(this);
 
+    // Only the object going frees the socket: with the part component removed alone, the object still
+    // sits in the socket as plain scenery.
     protected internal override void OnDestroy()
     {
-        if (Socket is { } s && s.Occupant == this) s.Occupied = false;
+        if (Socket is { } s && s.Occupant == this && SceneObjectOrNull is not { IsDestroyPending: false }) s.Occupied = false;
     }
 }

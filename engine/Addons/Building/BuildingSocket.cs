@@ -95,6 +95,21 @@ public sealed class BuildingSocket : Component
         return true;
     }
 
+    /// <summary>
+    /// Moves the part to the snap pose plus a world offset, and nothing more: the socket stays free and the
+    /// part is not placed (a part held over the socket sits in it until it is let go). False under the
+    /// same refusals as <see cref="Snap"/>.
+    /// </summary>
+    public bool SnapPose(BuildingPart? part, SnapSettings? settings, Vector3 offset)
+    {
+        if (!IsAlive || part is null || !part.IsAlive || settings is null || Occupied) return false;
+        if (!acceptedParts.Contains(settings) || !string.Equals(settings.PartType, part.PartType, StringComparison.Ordinal)) return false;
+        if (!float.IsFinite(offset.X) || !float.IsFinite(offset.Y) || !float.IsFinite(offset.Z)) offset = Vector3.Zero;
+        GetSnapPose(settings, out var p, out var q);
+        part.Transform.SetPositionAndRotation(p + offset, q);
+        return true;
+    }
+
     /// <summary>A translucent copy of the part's meshes at the snap pose (no colliders, ignored by ray casts).</summary>
     public void ShowPreview(BuildingPart? part, SnapSettings? settings)
     {

@@ -128,6 +128,43 @@ public class BuildingTests
     }
 
     [Fact]
+    public void Snap_pose_moves_the_part_into_the_socket_but_leaves_the_socket_free_and_the_part_unplaced()
+    {
+        using var host = NewHost();
+        var socket = Socket(new Vector3(4, 0, 0), yaw: 90f);
+        var settings = socket.Accept("wall", new Vector3(0, 1, 0));
+        var part = Part("wall", new Vector3(0, 5, 0));
+        var placed = new List<BuildingPart>();
+        BuildingManager.FindOrCreate().PartPlaced += placed.Add;
+
+        Assert.True(socket.SnapPose(part, settings, Vector3.Zero));
+        AssertNear(new Vector3(4, 1, 0), part.Transform.Position);
+        AssertNear(socket.Transform.Forward, part.Transform.Forward);
+        Assert.False(socket.Occupied);
+        Assert.False(part.IsPlaced);
+        Assert.Empty(placed);
+        Assert.False(socket.SnapPose(Part("roof", Vector3.Zero), settings, Vector3.Zero));
+        socket.Occupied = true;
+        Assert.False(socket.SnapPose(part, settings, Vector3.Zero));
+    }
+
+    [Fact]
+    public void Removing_only_the_part_component_of_a_snapped_part_keeps_the_socket_taken()
+    {
+        using var host = NewHost();
+        var socket = Socket(Vector3.Zero);
+        socket.Accept("wall", Vector3.Zero);
+        var part = Part("wall", new Vector3(5, 0, 0));
+        Assert.True(socket.Snap(part, socket.GetSnappingSettings(part), Vector3.Zero));
+        var obj = part.SceneObject;
+        World.Destroy(part);
+        host.Frame();
+        Assert.True(socket.Occupied);
+        Assert.Null(socket.Occupant);
+        Assert.True(obj.IsAlive);
+    }
+
+    [Fact]
     public void Preview_is_a_translucent_collider_free_copy_at_the_snap_pose_and_goes_away()
     {
         using var host = NewHost();
