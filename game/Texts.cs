@@ -427,7 +427,6 @@ public static class Texts
     public const string LevelTitleBuildingYard = "Building yard";
     public const string LevelTitleRopeYard = "Rope yard";
     public const string LevelTitleShowroom = "Showroom";
-    public const string BuildingYardCaption = "Building yard: building parts to drag onto sockets will be here. Drive the chosen car around the empty yard. Esc pauses";
     public const string RopeYardCaption = "Rope yard: ropes, a chain and a loop hang and swing under the gantry ahead. Esc pauses";
     public const string ShowroomCaption = "Showroom: paint, wheels and upgrades for the chosen car will be here. Esc pauses";
 
