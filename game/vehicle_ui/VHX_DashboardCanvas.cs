@@ -54,6 +54,7 @@ public sealed class VHX_DashboardCanvas : VHX_Core
 
     // Last numbers written, so a label is rebuilt only when what it shows changes.
     int shownRpm = int.MinValue, shownSpeed = int.MinValue, shownGear = int.MinValue;
+    static readonly NumberText Plain = new(), Kmh = new(Texts.DashboardKmh), Mph = new(Texts.DashboardMph);
     VHX_Settings.Units shownUnits = (VHX_Settings.Units)(-1);
     bool valuesLookedUp;
 
@@ -125,13 +126,13 @@ public sealed class VHX_DashboardCanvas : VHX_Core
     void WriteNumbers(VHX_DashboardValues values, VHX_Settings.Units units)
     {
         int rpm = Round(values.RPM);
-        if (RPMLabel is { IsAlive: true } r && (rpm != shownRpm || r.Text.Length == 0)) { r.Text = rpm.ToString(); shownRpm = rpm; }
+        if (RPMLabel is { IsAlive: true } r && (rpm != shownRpm || r.Text.Length == 0)) { r.Text = Plain.Of(rpm); shownRpm = rpm; }
 
         bool mph = units == VHX_Settings.Units.MPH;
         int speed = Round(mph ? values.KMH * VHX_DashboardValues.MphPerKmh : values.KMH);
         if (KMHLabel is { IsAlive: true } k && (speed != shownSpeed || units != shownUnits || k.Text.Length == 0))
         {
-            k.Text = speed.ToString() + (mph ? Texts.DashboardMph : Texts.DashboardKmh);
+            k.Text = (mph ? Mph : Kmh).Of(speed);
             shownSpeed = speed;
             shownUnits = units;
         }
@@ -153,7 +154,7 @@ public sealed class VHX_DashboardCanvas : VHX_Core
         if (values.direction == 1)
         {
             key = Round(values.Gear) + 1;
-            return key.ToString();
+            return Plain.Of(key);
         }
         key = -1;
         return Texts.DashboardReverse;

@@ -78,6 +78,8 @@ public sealed class VHX_InteriorDials : VHX_Core
         }
     }
 
+    static readonly NumberText Numbers = new();
+
     void Apply(Dial d, float value, int slot)
     {
         if (d is null || d.dial is not { IsAlive: true } needle) return;
@@ -86,7 +88,7 @@ public sealed class VHX_InteriorDials : VHX_Core
         int whole = float.IsFinite(value) ? (int)MathF.Round(Math.Clamp(value, -1e9f, 1e9f)) : 0;
         if (whole == shown[slot] && text.Text.Length > 0) return;
         shown[slot] = whole;
-        text.Text = whole.ToString();
+        text.Text = Numbers.Of(whole);
     }
 
     IEnumerable<Dial> Dials()

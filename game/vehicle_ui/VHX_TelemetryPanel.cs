@@ -32,6 +32,9 @@ public sealed class VHX_TelemetryPanel : Behaviour
     /// <summary>Hundredths: slips and inputs.</summary>
     public const string SecondFormat = "F2";
 
+    const float HiddenInterval = 0.25f;
+    float hiddenWait;
+
     protected override void OnFrame()
     {
         bool shown = VHX_Core.Settings.useTelemetry;
@@ -40,6 +43,14 @@ public sealed class VHX_TelemetryPanel : Behaviour
         var v = VHX_Core.SceneManager.activePlayerVehicle;
         vehicle = v is { IsAlive: true } ? v : null;
         if (vehicle is null) return;
+        // Hidden labels are still kept current, but a few times a second rather than every frame: formatting
+        // every value each frame would make garbage all the while the player drives with the panel off.
+        if (!shown)
+        {
+            hiddenWait -= Time.UnscaledDelta;
+            if (hiddenWait > 0f) return;
+            hiddenWait = HiddenInterval;
+        }
         Write(vehicle);
     }
 
