@@ -50,25 +50,8 @@ public static class BuildingYard
 
     public static void Build()
     {
-        _ = VHX_SceneManager.Instance;
-        new SceneObject(nameof(VHX_InputManager)).Add<VHX_InputManager>();
+        StandInLevels.AddYard(new Color(0.55f, 0.52f, 0.46f), Texts.GroundGravel);
         var paints = new Paints();
-
-        var sun = new SceneObject("Sun");
-        sun.Transform.Rotation = Rot.Euler(50f, -35f, 0f);
-        var light = sun.Add<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1.05f;
-        light.Color = new Color(1f, 0.96f, 0.88f);
-
-        const float size = 160f;
-        var ground = new SceneObject("Ground");
-        ground.Add<MeshFilter>().SharedMesh = MeshBuilder.Plane(new Vector2(size, size), 16);
-        ground.Add<MeshRenderer>().SharedMaterial = new Material(Shaders.Lit) { Color = new Color(0.55f, 0.52f, 0.46f) };
-        var collider = ground.Add<BoxCollider>();
-        collider.Center = new Vector3(0f, -0.5f, 0f);
-        collider.Size = new Vector3(size, 1f, size);
-        collider.SharedMaterial = VehicleContent.Ground(Texts.GroundGravel);
 
         var manager = BuildingManager.FindOrCreate();
         manager.SceneObject.Add<BuildingPartWaker>();

@@ -29,7 +29,11 @@ public static class StandInLevels
 
     public static void BuildShowroom() => Build(Texts.ShowroomCaption, new Color(0.3f, 0.3f, 0.33f), Texts.GroundAsphalt, drive: false);
 
-    static void Build(string caption, Color groundColour, string groundKind, bool drive)
+    /// <summary>
+    /// What every yard starts with: the scene manager and input manager, a sun, and flat ground 160 m across of
+    /// the given colour and ground kind.
+    /// </summary>
+    public static void AddYard(Color groundColour, string groundKind)
     {
         _ = VHX_SceneManager.Instance;
         new SceneObject(nameof(VHX_InputManager)).Add<VHX_InputManager>();
@@ -49,6 +53,11 @@ public static class StandInLevels
         collider.Center = new Vector3(0f, -0.5f, 0f);
         collider.Size = new Vector3(size, 1f, size);
         collider.SharedMaterial = VehicleContent.Ground(groundKind);
+    }
+
+    static void Build(string caption, Color groundColour, string groundKind, bool drive)
+    {
+        AddYard(groundColour, groundKind);
 
         // Corner posts, so the yard's size reads from the camera.
         var post = MeshBuilder.Box(Vector3.One);
