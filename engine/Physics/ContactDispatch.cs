@@ -137,7 +137,9 @@ internal sealed class ContactDispatch
             var p1 = cd.Body1.Data.Position.V();
             var p2 = cd.Body2.Data.Position.V();
             PairState? st = null;
-            uint mask = cd.UsageMask;
+            // Low four bits: slots valid now; high four: slots the solver used this step. A sliding contact
+            // drifts past the break distance as the bodies move and loses its valid bit, yet it pushed.
+            uint mask = (cd.UsageMask | (cd.UsageMask >> 4)) & ContactData.MaskContactAll;
             for (int k = 0; k < 4; k++)
             {
                 uint bit = k switch { 0 => ContactData.MaskContact0, 1 => ContactData.MaskContact1, 2 => ContactData.MaskContact2, _ => ContactData.MaskContact3 };

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Xunit.Abstractions;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Physics;
 using static Sandbox.Engine.Tests.Physics.PhysicsFixture;
@@ -398,5 +399,79 @@ public class ContactTests
         var points = copy.Contacts;
         points[0] = default;
         Assert.Equal(then.Point, copy.GetContact(0).Point);
+    }
+}
+
+/// <summary>Keeps a body moving at a set velocity and notes, per physics step, the contact calls that arrived.</summary>
+public sealed class SlideLog : Behaviour
+{
+    public Vector3 Drive;
+    public bool KeepVertical;
+    public int StepIndex;
+    public readonly Dictionary<int, List<Vector3>> PointsByStep = new();
+    public readonly List<string> Events = new();
+
+    protected internal override void OnPhysicsStep()
+    {
+        StepIndex++;
+        var b = SceneObject.Get<RigidBody>()!;
+        var v = Drive;
+        if (KeepVertical) v.Y = b.Velocity.Y;
+        b.Velocity = v;
+    }
+
+    void Note(string kind, ContactEvent e)
+    {
+        Events.Add(kind);
+        if (!PointsByStep.TryGetValue(StepIndex, out var list)) PointsByStep[StepIndex] = list = new();
+        for (int i = 0; i < e.ContactCount; i++) list.Add(e.GetContact(i).Point);
+    }
+
+    protected internal override void OnContactBegin(ContactEvent e) => Note("begin", e);
+    protected internal override void OnContactStay(ContactEvent e) => Note("stay", e);
+}
+
+public class SlidingContactTests
+{
+    readonly ITestOutputHelper output;
+    public SlidingContactTests(ITestOutputHelper output) => this.output = output;
+
+    // axis: which coordinate the contact face is at; face: its value there.
+    public static TheoryData<string, Vector3, Vector3, bool, int, float> Cases => new()
+    {
+        // Pressed into a static wall (face x = 0.5) while pushed along it at 3 m/s, gravity off.
+        { "wall", new Vector3(1.05f, 2f, -8f), new Vector3(-1f, 0f, 3f), false, 0, 0.5f },
+        // Resting on its side on the ground (face y = 0) and driven across it at 5 m/s.
+        { "ground", new Vector3(-8f, 0.5f, 0f), new Vector3(5f, 0f, 0f), true, 1, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void SlidingBoxGetsStayEveryStepWithPointsOnTheFace(string name, Vector3 start, Vector3 drive, bool gravity, int axis, float face)
+    {
+        using var host = NewHost();
+        var other = Ground();
+        if (name == "wall")
+        {
+            var w = new SceneObject("Wall");
+            w.Transform.Position = new Vector3(0f, 2f, 0f);
+            w.Add<BoxCollider>().Size = new Vector3(1f, 3f, 40f);
+        }
+        var box = Box(start);
+        box.UseGravity = gravity;
+        var log = box.SceneObject.Add<SlideLog>();
+        log.Drive = drive;
+        log.KeepVertical = gravity;
+        host.FrameWithSteps(60);
+        output.WriteLine($"{name}: {log.Events.Count} calls over {log.StepIndex} steps, first {string.Join(",", log.Events.Take(3))}; end at {box.Transform.Position}");
+        for (int s = 5; s <= 60; s++)
+        {
+            Assert.True(log.PointsByStep.TryGetValue(s, out var pts) && pts.Count > 0, $"{name}: no contact call in step {s}");
+            foreach (var p in pts)
+            {
+                float c = axis == 0 ? p.X : p.Y;
+                Assert.True(MathF.Abs(c - face) < 0.05f, $"{name}: step {s} point {p} off the face");
+            }
+        }
     }
 }
