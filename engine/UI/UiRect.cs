@@ -12,6 +12,21 @@ namespace Sandbox.Engine.UI;
 /// </summary>
 public sealed class UiRect : Transform
 {
+    /// <summary>
+    /// A new interface object under <paramref name="parent"/> whose rectangle spans its anchors, pivoted at the
+    /// lower anchor, at <paramref name="position"/> from it with <paramref name="size"/> added to the span.
+    /// </summary>
+    public static UiRect Create(string name, Transform? parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
+    {
+        var r = (UiRect)SceneObject.CreateUi(name, parent).Transform;
+        r.AnchorMin = anchorMin;
+        r.AnchorMax = anchorMax;
+        r.Pivot = anchorMin;
+        r.AnchoredPosition = position;
+        r.SizeDelta = size;
+        return r;
+    }
+
     [Editable] Vector2 anchorMin = new(0.5f, 0.5f);
     [Editable] Vector2 anchorMax = new(0.5f, 0.5f);
     [Editable] Vector2 pivot = new(0.5f, 0.5f);

@@ -186,15 +186,6 @@ public sealed class VehicleArmament : Behaviour
         return r.SceneObject;
     }
 
-    static UiRect Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = SceneObject.CreateUi(name, parent);
-        var r = (UiRect)o.Transform;
-        r.AnchorMin = anchor;
-        r.AnchorMax = anchor;
-        r.Pivot = anchor;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
+    static UiRect Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiRect.Create(name, parent, anchor, anchor, position, size);
 }

@@ -31,16 +31,8 @@ public static class MenuKit
     }
 
     /// <summary>A rectangle anchored at <paramref name="anchor"/> of its parent, with its pivot there too.</summary>
-    public static UiRect Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = SceneObject.CreateUi(name, parent);
-        var r = (UiRect)o.Transform;
-        r.AnchorMin = r.AnchorMax = anchor;
-        r.Pivot = anchor;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
+    public static UiRect Rect(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiRect.Create(name, parent, anchor, anchor, position, size);
 
     /// <summary>A rectangle that fills its parent.</summary>
     public static UiRect Fill(string name, Transform parent)

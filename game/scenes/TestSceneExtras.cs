@@ -89,17 +89,8 @@ public static class TestSceneExtras
         return SoundClip.Create(Texts.TestHumClip, samples, 1, rate)!;
     }
 
-    static UiRect Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size)
-    {
-        var o = SceneObject.CreateUi(name, parent);
-        var r = (UiRect)o.Transform;
-        r.AnchorMin = anchorMin;
-        r.AnchorMax = anchorMax;
-        r.Pivot = anchorMin;
-        r.AnchoredPosition = position;
-        r.SizeDelta = size;
-        return r;
-    }
+    static UiRect Rect(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 position, Vector2 size) =>
+        UiRect.Create(name, parent, anchorMin, anchorMax, position, size);
 
     static TextLabel Label(Transform parent, string text)
     {
