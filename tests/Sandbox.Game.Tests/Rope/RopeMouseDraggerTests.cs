@@ -4,6 +4,7 @@ using Sandbox.Engine.Input;
 using Sandbox.Engine.Rendering;
 using Sandbox.Engine.UI;
 using Sandbox.Game.Gameplay;
+using Sandbox.Game.Scenes;
 using Strandwork;
 using Xunit.Abstractions;
 
@@ -229,5 +230,35 @@ public class RopeMouseDraggerTests(ITestOutputHelper output)
         }
         Assert.Same(yard.A, yard.Dragger.DraggedRope);
         Assert.Equal(0, least);
+    }
+}
+
+public class RopeYardDraggingTests
+{
+    [Fact]
+    public void In_the_rope_yard_the_mouse_grabs_a_rope_through_the_game_camera_and_Space_cuts_it()
+    {
+        using var host = Flow.FlowRig.NewGame(StandInLevels.RopeYard);
+        host.Frames(10);
+        var dragger = Scene.FindFirst<RopeMouseDragger>()!;
+        var cam = Camera.Main!;
+        Assert.Equal(5, dragger.ropes.Count);
+        var hanging = dragger.ropes[1];
+        var mid = hanging.GetPositionAt(15);
+        var screen = cam.WorldToScreenPoint(mid);
+        Assert.True(screen.Z > 0f, "the hanging rope is in front of the camera");
+
+        host.Input.Mouse.MoveTo(new Vector2(screen.X, screen.Y));
+        host.Input.Mouse.Press(MouseButton.Left);
+        host.FrameWithSteps(1);
+        Assert.Same(hanging, dragger.DraggedRope);
+        Assert.InRange(dragger.DraggedParticle, 13, 17);
+
+        host.Input.Keyboard.Press(Key.Space);
+        host.FrameWithSteps(1);
+        Assert.Null(dragger.DraggedRope);
+        Assert.Equal(6, dragger.ropes.Count);
+        Assert.False(hanging.IsAlive);
+        Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
 }
