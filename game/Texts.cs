@@ -475,6 +475,11 @@ public static class Texts
     public const string LogRopeTooManyParticlesEnd = "\" would need more particles than a rope may have; it is laid out with the most it may have.";
     public const string LogRopeSettingsRefusedEnd = "\" has a setting that is not a finite number; it is not simulated until that is fixed.";
     public const string LogRopeJobFailedEnd = "\" solver job failed: ";
+    public const string LogRopeSplitPairEnd = "\" was asked to cut with a result array that does not have 2 slots; it is not cut.";
+    public const string LogRopeSplitIndexEnd = "\" was asked to cut at a particle it does not have; it is not cut.";
+    public const string LogRopeSegmentRangeEnd = "\" was asked for a piece outside its particles; none is made.";
+    public const string LogRopeSplitReceiverEnd = "\" piece: a behaviour failed on the cut message: ";
+    public const string LogRopeDraggerNoCamera = "Rope dragger: there is no main camera to aim the pointer with; nothing is grabbed.";
 
     // Rope yard
     public const string RopeYardGantry = "Rope Gantry";
@@ -486,6 +491,7 @@ public static class Texts
     public const string RopeYardChain = "Chain";
     public const string RopeYardLoop = "Loop Rope";
     public const string RopeYardChainLink = "Chain Link";
+    public const string RopeYardDragger = "Rope Dragger";
 
     // ---- advertisements ----
     public const string AdsHost = "Ads";

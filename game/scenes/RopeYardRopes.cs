@@ -33,7 +33,8 @@ public static class RopeYardRopes
         PinEnds(sag, first: true, last: true);
 
         var top = origin + new Vector3(-0.7f, y, 0f);
-        PinEnds(AddRope(Texts.RopeYardHangingRope, blue, 0.05f, top, top - new Vector3(0f, 3f, 0f)), first: true, last: false);
+        var hanging = AddRope(Texts.RopeYardHangingRope, blue, 0.05f, top, top - new Vector3(0f, 3f, 0f));
+        PinEnds(hanging, first: true, last: false);
 
         top = origin + new Vector3(0.5f, y, 0f);
         var swing = AddRope(Texts.RopeYardSwingingRope, rope, 0.04f, top, top + Vector3.Normalize(new Vector3(1f, -0.35f, -0.6f)) * 2.6f);
@@ -60,6 +61,17 @@ public static class RopeYardRopes
             loop.SetMassMultiplierAt(0, 0f);
             loop.SetMassMultiplierAt(loop.GetParticleIndexAt(Vector3.Distance(hookA, hookB)), 0f);
         }
+
+        AddDragger(new[] { sag, hanging, swing, chain, loop });
+    }
+
+    /// <summary>The mouse tool: grab a particle of any yard rope, pull it about, scroll it nearer, cut it with Space.</summary>
+    static void AddDragger(Rope[] ropes)
+    {
+        var dragger = new SceneObject(Texts.RopeYardDragger).Add<RopeMouseDragger>();
+        dragger.ropes.AddRange(ropes);
+        dragger.indicatorMesh = MeshBuilder.Sphere(0.5f, 12);
+        dragger.indicatorMaterial = new Material(Shaders.Lit) { Color = new Color(0.95f, 0.85f, 0.2f) };
     }
 
     static Rope AddRope(string name, Material material, float radius, Vector3 a, Vector3 b, Vector3 c) =>
