@@ -12,6 +12,8 @@ namespace Sandbox.Bench;
 /// Reported as particle-iterations per second (particles x substeps x iterations, per rope, per second), beside
 /// a plain streaming loop over the same particle data on one thread (the baseline), and run on one thread, on
 /// one worker and on all workers.
+/// "1 worker" is two threads at work: the main thread runs ready jobs itself while it waits on their handles.
+/// Each solver is run as one job per rope and as batches of ropes in SIMD lanes (RopeSolverBatches).
 /// </summary>
 public static class RopeBench
 {
