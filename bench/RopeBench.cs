@@ -12,6 +12,8 @@ namespace Sandbox.Bench;
 /// Reported as particle-iterations per second (particles x substeps x iterations, per rope, per second), beside
 /// a plain streaming loop over the same particle data on one thread (the baseline), and run on one thread, on
 /// one worker and on all workers.
+/// "1 worker" is two threads at work: the main thread runs ready jobs itself while it waits on their handles.
+/// Each solver is run as one job per rope and as batches of ropes in SIMD lanes (RopeSolverBatches).
 /// </summary>
 public static class RopeBench
 {
@@ -58,35 +60,49 @@ public static class RopeBench
         }
     }
 
+    enum Solver { Streaming, Single, Batched }
+
     public static void Run(string[] args)
     {
         int steps = args.Length > 0 && int.TryParse(args[0], out var s) ? s : 400;
-        Console.WriteLine($"rope solver: {Ropes} ropes x {Particles} particles x {Substeps} substeps x {Iterations} iterations, {steps} steps a round, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"rope solver: {Ropes} ropes x {Particles} particles x {Substeps} substeps x {Iterations} iterations, {steps} steps a round, {Environment.ProcessorCount} cores, {Vector<float>.Count} SIMD lanes");
 
-        var (stream, _, _) = Measure(JobMode.Inline, 0, steps, streaming: true);
-        var (single, singleAlloc, _) = Measure(JobMode.Inline, 0, steps, streaming: false);
-        var (one, oneAlloc, _) = Measure(JobMode.Threaded, 1, steps, streaming: false);
-        var (all, allAlloc, workers) = Measure(JobMode.Threaded, 0, steps, streaming: false);
-
+        var (stream, _, _) = Measure(JobMode.Inline, 0, steps, Solver.Streaming);
         static string Rate(double secondsPerStep) => $"{WorkPerStep / secondsPerStep / 1e6,8:F1} M particle-iterations/s  ({secondsPerStep * 1e3,7:F3} ms/step)";
         Console.WriteLine($"  streaming loop, one thread (baseline) : {Rate(stream)}");
-        Console.WriteLine($"  solver, one thread (inline)           : {Rate(single)}  {stream / single:F2}x the baseline (target 0.5)");
-        Console.WriteLine($"  solver, 1 worker                      : {Rate(one)}  {stream / one:F2}x the baseline");
-        Console.WriteLine($"  solver, {workers} workers                    : {Rate(all)}  {single / all:F2}x one thread; target 0.7 x {workers} = {0.7 * workers:F1}x");
-        Console.WriteLine($"  allocated per step on the main thread : {singleAlloc:F0} B inline, {oneAlloc:F0} B one worker, {allAlloc:F0} B all workers");
+        foreach (var solver in new[] { Solver.Single, Solver.Batched })
+        {
+            var (single, singleAlloc, _) = Measure(JobMode.Inline, 0, steps, solver);
+            var (one, oneAlloc, _) = Measure(JobMode.Threaded, 1, steps, solver);
+            var (all, allAlloc, workers) = Measure(JobMode.Threaded, 0, steps, solver);
+            string name = solver == Solver.Single ? "one job per rope " : "batched ropes    ";
+            Console.WriteLine($"  {name}, one thread (inline) : {Rate(single)}  {stream / single:F2}x the baseline");
+            Console.WriteLine($"  {name}, 1 worker            : {Rate(one)}  {stream / one:F2}x the baseline (target 0.5)");
+            Console.WriteLine($"  {name}, {workers,2} workers          : {Rate(all)}  {one / all:F2}x one worker, {single / all:F2}x one thread; target 0.7 x {workers} = {0.7 * workers:F1}x");
+            Console.WriteLine($"  {name}, allocated per step    : {singleAlloc:F0} B inline, {oneAlloc:F0} B one worker, {allAlloc:F0} B all workers");
+        }
     }
 
     /// <summary>Best of five rounds, seconds per step; bytes allocated per step on the main thread; worker count.</summary>
-    static (double Seconds, double Bytes, int Workers) Measure(JobMode mode, int workers, int steps, bool streaming)
+    static (double Seconds, double Bytes, int Workers) Measure(JobMode mode, int workers, int steps, Solver solver)
     {
         using var host = Host.Headless(new HostOptions { JobMode = mode, JobWorkerCount = workers });
         using var buffers = new Buffers();
         var handles = new JobHandle[Ropes];
+        var jobs = new SimulateJob[Ropes];
+        var batches = new RopeSolverBatches();
+        int count = mode == JobMode.Inline ? 1 : workers > 0 ? workers : Math.Max(1, Environment.ProcessorCount - 1);
 
         void Step()
         {
-            if (streaming) { Stream(buffers); return; }
-            for (int r = 0; r < Ropes; r++) handles[r] = buffers.Job(r).Schedule();
+            if (solver == Solver.Streaming) { Stream(buffers); return; }
+            if (solver == Solver.Single)
+                for (int r = 0; r < Ropes; r++) handles[r] = buffers.Job(r).Schedule();
+            else
+            {
+                for (int r = 0; r < Ropes; r++) jobs[r] = buffers.Job(r);
+                batches.Schedule(jobs, handles, count);
+            }
             JobSystem.StartScheduled();
             for (int r = 0; r < Ropes; r++) handles[r].Complete();
         }
@@ -102,7 +118,6 @@ public static class RopeBench
             best = Math.Min(best, sw.Elapsed.TotalSeconds / steps);
             bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)steps);
         }
-        int count = mode == JobMode.Inline ? 1 : workers > 0 ? workers : Math.Max(1, Environment.ProcessorCount - 1);
         return (best, bytes, count);
     }
 

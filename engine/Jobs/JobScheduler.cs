@@ -357,13 +357,15 @@ internal sealed class JobScheduler : IDisposable
             }
             return;
         }
-        // Wake one; each worker that finds more work wakes the next, so the main thread pays one signal.
-        int worker = -1;
+        // Wake one worker per ready job (as many as are idle) from here: woken one after another, each by the
+        // worker before it, the last would start a wake-up latency per worker late.
+        Span<int> wake = workerCount <= 64 ? stackalloc int[workerCount] : new int[workerCount];
+        int count = 0;
         using (gate.Enter())
         {
-            if (idleCount > 0 && readyCount > 0) worker = idle[--idleCount];
+            while (idleCount > 0 && count < readyCount) wake[count++] = idle[--idleCount];
         }
-        if (worker >= 0) parks[worker].Set();
+        for (int i = 0; i < count; i++) parks[wake[i]].Set();
     }
 
     // ---- completing ----
