@@ -51,6 +51,18 @@ public sealed partial class Rope
     /// <summary>Sum of the impulses the last step's connections gave their bodies (pull and damping), N s.</summary>
     internal Vector3 LastConnectionImpulse => lastConnectionImpulse;
 
+    /// <summary>Planes the particle took at the last step (0 .. 3).</summary>
+    internal int GetCollisionPlaneCount(int index) => Ready(index) ? collisionPlanesActive[index] : 0;
+
+    internal CollisionPlane GetCollisionPlane(int index, int j) =>
+        Ready(index) && (uint)j < MaxCollisionPlanesPerParticle ? collisionPlanes[index * MaxCollisionPlanesPerParticle + j] : default;
+
+    internal RigidBody? GetCollisionPlaneBody(int index, int j) =>
+        Ready(index) && (uint)j < MaxCollisionPlanesPerParticle ? collisionPlaneBodies[index * MaxCollisionPlanesPerParticle + j] : null;
+
+    /// <summary>Connections the target buffers hold at once.</summary>
+    internal int ParticleTargetCapacity => Ready() ? particleTargets.Length : 0;
+
     static bool Exists(RigidBody? body) => body is not null && body.IsAlive && !body.IsDestroyPending;
 
     /// <summary>
@@ -108,6 +120,7 @@ public sealed partial class Rope
                 {
                     RigidbodyMath.GetInverseInertiaTensorWorld(body, out var inv);
                     var before = body.Velocity;
+                    impulse = LimitPull(body, inv, c.target.position, impulse, positions[c.target.particleIndex]);
                     RigidbodyMath.ApplyImpulse(body, inv, c.target.position, impulse);
                     // Damping along the pull only: with no pull there is no direction to damp along.
                     if (c.rigidbodyDamping > 0f)
@@ -118,6 +131,28 @@ public sealed partial class Rope
             if ((uint)c.target.particleIndex < (uint)mass.Length) mass[c.target.particleIndex] = 1f;
         }
         activeConnections.Clear();
+    }
+
+    /// <summary>
+    /// The pull is handed over a step late, so on its own it acts like a spring that overshoots: on a body light
+    /// next to the particle's correction it would swing it past the particle harder each step. The pull is
+    /// therefore never more than brings the body point onto the particle within the next step.
+    /// </summary>
+    static Vector3 LimitPull(RigidBody body, in Float3x3 inverseInertiaWorld, Vector3 point, Vector3 impulse, Vector3 particle)
+    {
+        float mass = body.Mass;
+        float dt = FixedDeltaTime;
+        float length = impulse.Length();
+        if (!(mass > 0f) || !(dt > 0f) || !(length > 0f)) return impulse;
+        var n = impulse / length;
+        var r = point - body.WorldCenterOfMass;
+        float k = 1f / mass + Vector3.Dot(n, Vector3.Cross(inverseInertiaWorld * Vector3.Cross(r, n), r));
+        if (!(k > 0f)) return impulse;
+        float along = Vector3.Dot(body.GetPointVelocity(point), n);
+        // The point has moved on by about its velocity since the target was taken.
+        float gap = Vector3.Dot(particle - point, n) - along * dt;
+        float most = MathF.Max(0f, (gap / dt - along) / k);
+        return length > most ? n * most : impulse;
     }
 
     /// <summary>
