@@ -157,7 +157,7 @@ public sealed partial class Rope
 
     /// <summary>
     /// Up to three planes for every stride-th particle, from the box, sphere, capsule and convex mesh colliders
-    /// near its predicted position, each with the surface's motion over the step for friction. A particle whose
+    /// near where it is heading this step, each with the surface's motion over a substep for friction. A particle whose
     /// predicted point is inside a collider gets no plane from it (there is no way out to push it along); a
     /// particle that moved more than its radius also gets the first surface on the line it is travelling.
     /// </summary>
@@ -172,7 +172,11 @@ public sealed partial class Rope
         planesGathered = true;
         var mask = LayerMask.All.Except(collisions.ignoreLayers);
         float r = radius + collisions.collisionMargin;
-        float dt = FixedDeltaTime;
+        // Friction compares the surface's motion with the particle's over one substep (the previous positions
+        // are a substep old), so the surface motion is taken over a substep too: over the whole step it would
+        // read as the particle moving against the surface and drag it along.
+        int substeps = Math.Max(1, simulation.substeps);
+        float dt = FixedDeltaTime / substeps;
         int stride = Math.Max(1, collisions.stride);
         var p = positions.AsReadOnlySpan();
         var q = prevPositions.AsReadOnlySpan();
@@ -189,8 +193,12 @@ public sealed partial class Rope
                 bodies[first] = bodies[first + 1] = bodies[first + 2] = null;
                 continue;
             }
+            // The previous position is a substep old, and the job runs every substep before the next gathering:
+            // the point the particle is heading for is the whole step ahead, and it counts as fast when it moves
+            // more than its radius in a step.
             var pi = p[i];
-            var x = pi + (pi - q[i]);
+            var move = (pi - q[i]) * substeps;
+            var x = pi + move;
             int l = 0;
             int found = Physics.OverlapSphere(x, 1.5f * r, overlapBuffer!, mask);
             for (int k = 0; k < found && l < per; k++)
@@ -205,7 +213,7 @@ public sealed partial class Rope
                 bodies[first + l] = body;
                 l++;
             }
-            if (l < per && (pi - q[i]).LengthSquared() > r * r && Physics.CastLine(pi, x, out var hit, mask))
+            if (l < per && move.LengthSquared() > r * r && Physics.CastLine(pi, x, out var hit, mask))
             {
                 planes[first + l] = new CollisionPlane { point = hit.Point, normal = hit.Normal, velocityChange = hit.Body is null ? Vector3.Zero : hit.Body.GetPointVelocity(hit.Point) * dt };
                 bodies[first + l] = hit.Body;
