@@ -120,39 +120,21 @@ public sealed partial class Rope
                 {
                     RigidbodyMath.GetInverseInertiaTensorWorld(body, out var inv);
                     var before = body.Velocity;
-                    impulse = LimitPull(body, inv, c.target.position, impulse, positions[c.target.particleIndex]);
+                    int index = c.target.particleIndex;
                     RigidbodyMath.ApplyImpulse(body, inv, c.target.position, impulse);
-                    // Damping along the pull only: with no pull there is no direction to damp along.
-                    if (c.rigidbodyDamping > 0f)
-                        RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, Vector3.Normalize(impulse), 0f, c.rigidbodyDamping);
+                    if (impulse != Vector3.Zero)
+                    {
+                        // Damping along the pull only: with no pull there is no direction to damp along.
+                        var along = Vector3.Normalize(impulse);
+                        if (c.rigidbodyDamping > 0f)
+                            RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, along, 0f, c.rigidbodyDamping);
+                    }
                     lastConnectionImpulse += (body.Velocity - before) * body.Mass;
                 }
             }
             if ((uint)c.target.particleIndex < (uint)mass.Length) mass[c.target.particleIndex] = 1f;
         }
         activeConnections.Clear();
-    }
-
-    /// <summary>
-    /// The pull is handed over a step late, so on its own it acts like a spring that overshoots: on a body light
-    /// next to the particle's correction it would swing it past the particle harder each step. The pull is
-    /// therefore never more than brings the body point onto the particle within the next step.
-    /// </summary>
-    static Vector3 LimitPull(RigidBody body, in Float3x3 inverseInertiaWorld, Vector3 point, Vector3 impulse, Vector3 particle)
-    {
-        float mass = body.Mass;
-        float dt = FixedDeltaTime;
-        float length = impulse.Length();
-        if (!(mass > 0f) || !(dt > 0f) || !(length > 0f)) return impulse;
-        var n = impulse / length;
-        var r = point - body.WorldCenterOfMass;
-        float k = 1f / mass + Vector3.Dot(n, Vector3.Cross(inverseInertiaWorld * Vector3.Cross(r, n), r));
-        if (!(k > 0f)) return impulse;
-        float along = Vector3.Dot(body.GetPointVelocity(point), n);
-        // The point has moved on by about its velocity since the target was taken.
-        float gap = Vector3.Dot(particle - point, n) - along * dt;
-        float most = MathF.Max(0f, (gap / dt - along) / k);
-        return length > most ? n * most : impulse;
     }
 
     /// <summary>
@@ -255,6 +237,14 @@ public sealed partial class Rope
         }
         var targets = particleTargets.AsSpan();
         var mass = massMultipliers.AsSpan();
+        float dt = FixedDeltaTime;
+        // Kinematic ties pin their particles first: the rope's own give below depends on whether it is held.
+        for (int m = 0; m < Math.Min(n, targets.Length); m++)
+        {
+            var c = activeConnections[m];
+            if (Exists(c.rigidbody) && c.rigidbody!.IsKinematic) mass[c.target.particleIndex] = 0f;
+        }
+        float ropeInverseMass = RopeInverseMass(mass);
         for (int m = 0; m < targets.Length; m++)
         {
             if (m >= n) { targets[m] = new ParticleTarget { particleIndex = -1 }; continue; }
@@ -265,10 +255,70 @@ public sealed partial class Rope
                 warnedBodyGone = true;
                 LogOnce("connection-body", Texts.LogRopeConnectionBodyGoneEnd);
             }
-            targets[m] = new ParticleTarget { particleIndex = c.target.particleIndex, position = c.target.position, stiffness = exists ? c.target.stiffness : 0f };
-            // A kinematic body is not moved by the rope: the particle follows it without feeding back.
-            if (exists && c.rigidbody!.IsKinematic) mass[c.target.particleIndex] = 0f;
+            float stiffness = exists ? c.target.stiffness : 0f;
+            if (exists && !c.rigidbody!.IsKinematic)
+            {
+                c.target.position = PointAtStepEnd(c.rigidbody, c.target.position, dt);
+                activeConnections[m] = c;
+                stiffness = MathF.Min(stiffness, StableStiffness(c.rigidbody, c.target.position, mass[c.target.particleIndex], ropeInverseMass));
+            }
+            // A kinematic body is not moved by the rope: its particle (pinned above) follows it without feeding back.
+            targets[m] = new ParticleTarget { particleIndex = c.target.particleIndex, position = c.target.position, stiffness = stiffness };
         }
+    }
+
+    /// <summary>Largest share of a body point's own motion one step's pull may stand for (below 1 it cannot overshoot).</summary>
+    const float MaxPullPerStep = 0.5f;
+
+    /// <summary>
+    /// The tie acts on the body as a spring handed over once a step: a particle pulled back by the rope after
+    /// every correction hands over stiffness * gap per iteration, so the spring is K = mp * substeps^2 *
+    /// iterations * stiffness / dt^2, and a body point whose inverse mass is k is stable under it only while
+    /// K dt^2 k stays well below 1 (k counting the rope's give too when nothing holds it). A light body on a
+    /// stiff tie would be thrown past its particle harder every step; its tie is softened to that bound instead. A weight then hangs at most g dt^2 / 0.5 (8 mm at
+    /// 50 steps a second) below the particle, whatever it weighs.
+    /// </summary>
+    float StableStiffness(RigidBody body, Vector3 point, float multiplier, float ropeInverseMass)
+    {
+        float mass = body.Mass;
+        int n = measurements.particleCount;
+        if (!(mass > 0f) || n == 0) return 1f;
+        var moments = body.InertiaTensor;
+        float least = MathF.Min(moments.X, MathF.Min(moments.Y, moments.Z));
+        float arm = (point - body.WorldCenterOfMass).LengthSquared();
+        // The largest inverse mass of the point in any direction: its linear part and the softest turn.
+        float k = 1f / mass + (least > 0f ? arm / least : 0f) + ropeInverseMass;
+        float particle = simulation.massPerMeter * measurements.realCurveLength / n * MathF.Max(0f, multiplier);
+        float perStiffness = particle * simulation.substeps * simulation.substeps * simulation.solverIterations * k;
+        return perStiffness > 0f && float.IsFinite(perStiffness) ? MaxPullPerStep / perStiffness : 1f;
+    }
+
+    /// <summary>How easily the whole rope gives to a pull: 0 when a particle is pinned, else 1 / its mass.</summary>
+    float RopeInverseMass(ReadOnlySpan<float> mass)
+    {
+        float sum = 0f;
+        foreach (float m in mass)
+        {
+            if (m == 0f) return 0f;
+            sum += MathF.Max(0f, m);
+        }
+        float total = simulation.massPerMeter * measurements.realCurveLength / Math.Max(1, mass.Length) * sum;
+        return total > 0f ? 1f / total : 0f;
+    }
+
+    /// <summary>
+    /// Where a body's point will be when the pull reaches it. The solver pulls the particle toward a fixed point
+    /// through the step while the body moves on, and the pull is handed over at the next step: aimed at where the
+    /// point was, the pull would answer a gap a step old, which pumps energy into the tie (a spring acting a step
+    /// late has negative damping of its stiffness times the step). Aimed at where the point is heading, both
+    /// sides answer the same gap.
+    /// </summary>
+    static Vector3 PointAtStepEnd(RigidBody body, Vector3 point, float dt)
+    {
+        var v = body.GetPointVelocity(point);
+        if (body.UseGravity) v += Physics.Gravity * dt;
+        var ahead = point + v * dt;
+        return IsFinite(ahead) ? ahead : point;
     }
 
     void ClearTargets()
