@@ -207,6 +207,12 @@ public sealed partial class Rope
         Array.Clear(overlapBuffer);
     }
 
+    /// <summary>Gathers this step's planes again outside the step (for measuring the gathering alone).</summary>
+    internal void GatherCollisionPlanesNow()
+    {
+        if (Ready()) GatherCollisionPlanes();
+    }
+
     /// <summary>Kinds with a closed surface and an exact closest point: boxes, spheres, capsules and convex meshes.</summary>
     static bool TakesPlanes(Collider? c) =>
         c is BoxCollider or SphereCollider or CapsuleCollider || c is MeshCollider { Convex: true };
