@@ -120,15 +120,10 @@ public sealed partial class Rope
                 {
                     RigidbodyMath.GetInverseInertiaTensorWorld(body, out var inv);
                     var before = body.Velocity;
-                    int index = c.target.particleIndex;
                     RigidbodyMath.ApplyImpulse(body, inv, c.target.position, impulse);
-                    if (impulse != Vector3.Zero)
-                    {
-                        // Damping along the pull only: with no pull there is no direction to damp along.
-                        var along = Vector3.Normalize(impulse);
-                        if (c.rigidbodyDamping > 0f)
-                            RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, along, 0f, c.rigidbodyDamping);
-                    }
+                    // Damping along the pull only: with no pull there is no direction to damp along.
+                    if (c.rigidbodyDamping > 0f)
+                        RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, Vector3.Normalize(impulse), 0f, c.rigidbodyDamping);
                     lastConnectionImpulse += (body.Velocity - before) * body.Mass;
                 }
             }
@@ -139,9 +134,9 @@ public sealed partial class Rope
 
     /// <summary>
     /// Up to three planes for every stride-th particle, from the box, sphere, capsule and convex mesh colliders
-    /// near where it is heading this step, each with the surface's motion over a substep for friction. A particle whose
-    /// predicted point is inside a collider gets no plane from it (there is no way out to push it along); a
-    /// particle that moved more than its radius also gets the first surface on the line it is travelling.
+    /// near where it is heading this step, each with the surface's motion over a substep for friction. A
+    /// particle whose predicted point is inside a collider gets no plane from it (there is no way out to push it
+    /// along); a particle that moved more than its radius also gets the first surface on the line it travels.
     /// </summary>
     void GatherCollisionPlanes()
     {
@@ -273,7 +268,7 @@ public sealed partial class Rope
         }
     }
 
-    /// <summary>Largest share of a body point's own motion one step's pull may stand for (below 1 it cannot overshoot).</summary>
+    /// <summary>Bound on K dt^2 k of a two-way tie (see below): clear of the overshoot that starts near 1.</summary>
     const float MaxPullPerStep = 0.5f;
 
     /// <summary>
@@ -281,8 +276,8 @@ public sealed partial class Rope
     /// every correction hands over stiffness * gap per iteration, so the spring is K = mp * substeps^2 *
     /// iterations * stiffness / dt^2, and a body point whose inverse mass is k is stable under it only while
     /// K dt^2 k stays well below 1 (k counting the rope's give too when nothing holds it). A light body on a
-    /// stiff tie would be thrown past its particle harder every step; its tie is softened to that bound instead. A weight then hangs at most g dt^2 / 0.5 (8 mm at
-    /// 50 steps a second) below the particle, whatever it weighs.
+    /// stiff tie would be thrown past its particle harder every step; its tie is softened to that bound
+    /// instead. A weight then hangs at most g dt^2 / 0.5 (8 mm at 50 steps a second) below its particle.
     /// </summary>
     float StableStiffness(RigidBody body, Vector3 point, float multiplier, float ropeInverseMass)
     {
