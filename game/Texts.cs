@@ -480,6 +480,12 @@ public static class Texts
     public const string LogRopeSegmentRangeEnd = "\" was asked for a piece outside its particles; none is made.";
     public const string LogRopeSplitReceiverEnd = "\" piece: a behaviour failed on the cut message: ";
     public const string LogRopeDraggerNoCamera = "Rope dragger: there is no main camera to aim the pointer with; nothing is grabbed.";
+    public const string LogRopeConnectionBodyGoneEnd = "\" has a connection to a rigid body that is missing or destroyed; that connection pulls nothing.";
+    public const string LogRopeConnectionRefusedEnd = "\" refused a connection whose point, stiffness or damping is not a finite number.";
+    public const string LogRopeTooManyConnectionsMiddle = "\" has ";
+    public const string LogRopeTooManyConnectionsEnd = " rigid-body connections at once; it takes at most 24 and ignores the rest.";
+    public const string LogRopeConnectionStart = "Rope connection \"";
+    public const string LogRopeConnectionTargetGoneEnd = "\" is tied to an object that was destroyed; it does nothing.";
 
     // Rope yard
     public const string RopeYardGantry = "Rope Gantry";
