@@ -177,6 +177,9 @@ public sealed partial class VHX_CarController
     readonly Queue<int> pendingGears = new(4);
     Action? engageNextGear;
 
+    // The timed call's delegate is made with the controller, not at its first shift on the road.
+    public VHX_CarController() => engageNextGear = EngageNextGear;
+
     /// <summary>As running <see cref="ChangeGear"/> as a routine, without making one.</summary>
     void StartGearChange(int gear)
     {
