@@ -22,6 +22,9 @@ public static class Program
           --state-hash          with --headless: after the last frame, print a hash of every rigid body's pose and
                                 velocities (the same scene, seed and frames give the same hash in every process)
           --camera MODE         start the driving level's camera in chase, hood, wheel or top view
+          --start X,Z,HEADING,SPEED
+                                start the driving level's car at ground position x, z (metres), facing HEADING
+                                (degrees from +z toward +x) and moving forward at SPEED (m/s)
           --check-image FILE    exit 0 when the PNG shows more than one colour, 1 when it is blank
           --help                show this text
         """;
@@ -49,6 +52,7 @@ public static class Program
             {
                 GameContent.Register();
                 Sandbox.Game.Scenes.SandboxLevel.StartCameraMode = opt.Camera;
+                Sandbox.Game.Scenes.SandboxLevel.StartPose = opt.Start;
             },
             FirstScene = opt.Scene,
             RandomSeed = opt.Seed,
@@ -169,6 +173,7 @@ internal sealed class AppOptions
     public bool Headless, Help, StateHash;
     public int? Frames, Seed;
     public System.Numerics.Vector2? Window;
+    public Sandbox.Game.Scenes.SandboxLevel.CarStart? Start;
 
     public bool Parse(string[] args, out string error)
     {
@@ -192,6 +197,18 @@ internal sealed class AppOptions
                     Camera = Next();
                     if (Sandbox.Game.Scenes.SandboxLevel.ParseMode(Camera) is null) { error = "--camera needs chase, hood, wheel or top"; return false; }
                     break;
+                case "--start":
+                {
+                    var parts = (Next() ?? "").Split(',');
+                    var v = new float[4];
+                    bool ok = parts.Length == 4;
+                    for (int k = 0; ok && k < 4; k++)
+                        ok = float.TryParse(parts[k], NumberStyles.Float, CultureInfo.InvariantCulture, out v[k]) && float.IsFinite(v[k]);
+                    if (!ok || MathF.Abs(v[0]) > 110f || MathF.Abs(v[1]) > 110f || MathF.Abs(v[3]) > 100f)
+                    { error = "--start needs x,z,heading,speed such as -34,-13.5,80,14 (x and z within 110 m, speed within 100 m/s)"; return false; }
+                    Start = new Sandbox.Game.Scenes.SandboxLevel.CarStart(v[0], v[1], v[2], v[3]);
+                    break;
+                }
                 case "--check-image": CheckImage = Next(); if (CheckImage is null) { error = "--check-image needs a file"; return false; } break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0) { error = "--frames needs a whole number of frames"; return false; }

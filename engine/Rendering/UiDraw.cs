@@ -18,8 +18,37 @@ public struct UiQuad
     public Color Color;
 }
 
-/// <summary>A run of text as laid out (kept for tests and debugging; the glyphs are in the quads).</summary>
-public readonly record struct UiTextRun(string Text, Vector2 Position, float Size, Color Color);
+/// <summary>Something whose text is made on demand, such as a label set from characters.</summary>
+public interface ITextSource
+{
+    string Text { get; }
+}
+
+/// <summary>
+/// A run of text as laid out (kept for tests and debugging; the glyphs are in the quads). A run from a text
+/// source makes its string only when read, so drawing changing characters makes none.
+/// </summary>
+public readonly struct UiTextRun
+{
+    readonly string? text;
+    readonly ITextSource? source;
+
+    public UiTextRun(string text, Vector2 position, float size, Color color)
+    {
+        this.text = text ?? ""; Position = position; Size = size; Color = color;
+    }
+
+    public UiTextRun(ITextSource source, Vector2 position, float size, Color color)
+    {
+        this.source = source; Position = position; Size = size; Color = color;
+    }
+
+    public string Text => text ?? source?.Text ?? "";
+    public Vector2 Position { get; }
+    public float Size { get; }
+    public Color Color { get; }
+    public override string ToString() => $"UiTextRun {{ Text = {Text}, Position = {Position}, Size = {Size}, Color = {Color} }}";
+}
 
 /// <summary>The overlay of one canvas (or the immediate GUI) for one frame, in draw order.</summary>
 public sealed class UiDrawList

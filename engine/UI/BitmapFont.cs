@@ -59,24 +59,30 @@ public sealed class BitmapFont
     public static Vector2 Measure(string? text, int fontSize) => Measure(text, fontSize, float.PositiveInfinity, HorizontalOverflow.Overflow);
 
     /// <summary>The size of the text laid out in a box of the given width.</summary>
-    public static Vector2 Measure(string? text, int fontSize, float width, HorizontalOverflow overflow)
+    public static Vector2 Measure(string? text, int fontSize, float width, HorizontalOverflow overflow) =>
+        Measure(text.AsSpan(), fontSize, width, overflow);
+
+    public static Vector2 Measure(ReadOnlySpan<char> text, int fontSize, float width, HorizontalOverflow overflow)
     {
-        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+        if (text.IsEmpty) return Vector2.Zero;
         float maxW = 0; int lines = 0;
         var it = new LineIterator(text, fontSize, width, overflow);
         while (it.Next(out int start, out int len))
         {
-            maxW = MathF.Max(maxW, LineWidth(text.AsSpan(start, len), fontSize));
+            maxW = MathF.Max(maxW, LineWidth(text.Slice(start, len), fontSize));
             lines++;
         }
         return new Vector2(maxW, lines * LineHeight(fontSize));
     }
 
     /// <summary>Lays the text out in a box of the given size (origin bottom-left) into glyph quads.</summary>
-    public void Layout(string? text, int fontSize, Vector2 box, TextAlignment alignment, HorizontalOverflow overflow, List<GlyphQuad> into)
+    public void Layout(string? text, int fontSize, Vector2 box, TextAlignment alignment, HorizontalOverflow overflow, List<GlyphQuad> into) =>
+        Layout(text.AsSpan(), fontSize, box, alignment, overflow, into);
+
+    public void Layout(ReadOnlySpan<char> text, int fontSize, Vector2 box, TextAlignment alignment, HorizontalOverflow overflow, List<GlyphQuad> into)
     {
         into.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         float u = Unit(fontSize), adv = Advance(fontSize), lh = LineHeight(fontSize);
         int lineCount = 0;
         var count = new LineIterator(text, fontSize, box.X, overflow);
@@ -90,7 +96,7 @@ public sealed class BitmapFont
         var it = new LineIterator(text, fontSize, box.X, overflow);
         while (it.Next(out int start, out int len))
         {
-            float w = LineWidth(text.AsSpan(start, len), fontSize);
+            float w = LineWidth(text.Slice(start, len), fontSize);
             float x = hAlign switch { 0 => 0f, 1 => (box.X - w) * 0.5f, _ => box.X - w };
             float lineBottom = top - (line + 1) * lh;
             for (int i = 0; i < len; i++)
@@ -108,14 +114,14 @@ public sealed class BitmapFont
     }
 
     /// <summary>Splits into lines at '\n' and, when wrapping, at spaces (a long word is broken where it must).</summary>
-    struct LineIterator
+    ref struct LineIterator
     {
-        readonly string text;
+        readonly ReadOnlySpan<char> text;
         readonly int maxChars;
         int pos, segStart, segEnd;
         bool inSegment, done;
 
-        public LineIterator(string text, int fontSize, float width, HorizontalOverflow overflow)
+        public LineIterator(ReadOnlySpan<char> text, int fontSize, float width, HorizontalOverflow overflow)
         {
             this.text = text;
             float adv = Advance(fontSize), u = Unit(fontSize);
@@ -130,7 +136,8 @@ public sealed class BitmapFont
             if (done) return false;
             if (!inSegment)
             {
-                int nl = text.IndexOf('\n', pos);
+                int nl = text[pos..].IndexOf('\n');
+                if (nl >= 0) nl += pos;
                 segStart = pos;
                 segEnd = nl < 0 ? text.Length : nl;
                 pos = nl < 0 ? -1 : nl + 1;

@@ -147,7 +147,7 @@ public sealed class Image : Graphic
 }
 
 /// <summary>A string drawn with the built-in pixel font; the game formats numbers itself.</summary>
-public sealed class TextLabel : Graphic
+public sealed class TextLabel : Graphic, ITextSource
 {
     [Editable] string text = "";
     [Editable] int fontSize = 14;
@@ -156,21 +156,65 @@ public sealed class TextLabel : Graphic
 
     // Glyph layout, rebuilt only when something it depends on changes.
     readonly List<GlyphQuad> glyphs = new();
-    string? laidText;
+    // Bumped on every change of the text, so the layout knows without comparing characters.
+    int textVersion, laidVersion = -1;
     int laidSize;
     TextAlignment laidAlign;
     HorizontalOverflow laidOverflow;
     Vector2 laidBox = new(float.NaN, float.NaN);
 
+    // Text set from characters: kept here and made a string only when something reads or draws it, so a
+    // label rewritten while hidden makes no garbage.
+    char[]? chars;
+    int charCount;
+    bool charsPending;
+
     public TextLabel() : base(false) { }
 
-    public string Text { get => text; set => text = value ?? ""; }
+    public string Text
+    {
+        get
+        {
+            if (charsPending) { text = new string(chars!, 0, charCount); charsPending = false; }
+            return text;
+        }
+        set
+        {
+            var v = value ?? "";
+            if (!charsPending && ReferenceEquals(v, text)) return;
+            text = v; charsPending = false; textVersion++;
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters without making a string; one is made when the text is next read or drawn.
+    /// The same characters again change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars)) return;
+        if (chars is null || chars.Length < value.Length) chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        charsPending = true;
+        textVersion++;
+    }
+
+    /// <summary>The current characters, without making a string of pending ones.</summary>
+    ReadOnlySpan<char> Chars => charsPending ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    internal override void CopySettingsFrom(Component source, CloneMap map)
+    {
+        base.CopySettingsFrom(source, map);
+        // The copied field may be older than characters set since.
+        if (source is TextLabel t) Text = t.Text;
+    }
     public int FontSize { get => fontSize; set => fontSize = Math.Clamp(value, 1, 1000); }
     public TextAlignment Alignment { get => alignment; set => alignment = value; }
     public HorizontalOverflow Overflow { get => overflow; set => overflow = value; }
 
     /// <summary>Width and height of the text as laid out in the current rectangle's width.</summary>
-    public Vector2 PreferredSize => BitmapFont.Measure(text, fontSize, Rect?.Width ?? float.PositiveInfinity, overflow);
+    public Vector2 PreferredSize => BitmapFont.Measure(Chars, fontSize, Rect?.Width ?? float.PositiveInfinity, overflow);
 
     /// <summary>The glyph quads relative to the rectangle's bottom-left corner (refreshed when needed).</summary>
     public IReadOnlyList<GlyphQuad> Glyphs
@@ -186,15 +230,15 @@ public sealed class TextLabel : Graphic
     void EnsureLayout(BitmapFont font)
     {
         var box = Rect?.Size ?? Vector2.Zero;
-        if (ReferenceEquals(laidText, text) && laidSize == fontSize && laidAlign == alignment && laidOverflow == overflow && laidBox == box) return;
-        font.Layout(text, fontSize, box, alignment, overflow, glyphs);
-        laidText = text; laidSize = fontSize; laidAlign = alignment; laidOverflow = overflow; laidBox = box;
+        if (laidVersion == textVersion && laidSize == fontSize && laidAlign == alignment && laidOverflow == overflow && laidBox == box) return;
+        font.Layout(Chars, fontSize, box, alignment, overflow, glyphs);
+        laidVersion = textVersion; laidSize = fontSize; laidAlign = alignment; laidOverflow = overflow; laidBox = box;
     }
 
     internal override void Draw(UiDrawList list, float groupAlpha, UiModule module)
     {
         var rt = Rect;
-        if (rt is null || text.Length == 0) return;
+        if (rt is null || Chars.IsEmpty) return;
         var c = DrawColor(groupAlpha);
         if (c.A <= 0f) return;
         EnsureLayout(module.Font);
@@ -204,6 +248,6 @@ public sealed class TextLabel : Graphic
         foreach (var g in glyphs)
             EmitLocal(list, m, r.X + g.X, r.Y + g.Y, r.X + g.X + g.Width, r.Y + g.Y + g.Height, g.UvMin, g.UvMax, tex, c);
         var origin = Vector3.Transform(new Vector3(r.X, r.Y + r.Height, 0f), m);
-        list.Texts.Add(new UiTextRun(text, new Vector2(origin.X, origin.Y), fontSize, c));
+        list.Texts.Add(new UiTextRun(this, new Vector2(origin.X, origin.Y), fontSize, c));
     }
 }

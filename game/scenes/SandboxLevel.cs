@@ -29,7 +29,15 @@ public static class SandboxLevel
 
     static string? startCameraMode;
 
-    static SandboxLevel() => StaticReset.Register(static () => startCameraMode = null);
+    static CarStart? startPose;
+
+    static SandboxLevel() => StaticReset.Register(static () => { startCameraMode = null; startPose = null; });
+
+    /// <summary>Where the player's car starts instead of the spawn on the south road: a ground position, a heading
+    /// (degrees from +z toward +x) and a forward speed; to stage a moment such as a run along a wall.</summary>
+    public readonly record struct CarStart(float X, float Z, float Heading, float Speed);
+
+    public static CarStart? StartPose { get => startPose; set => startPose = value; }
 
     /// <summary>The camera mode the level starts in (a mode name: chase, hood, wheel or top); null for the chase view.</summary>
     public static string? StartCameraMode { get => startCameraMode; set => startCameraMode = value; }
@@ -57,7 +65,19 @@ public static class SandboxLevel
         camera.actualCamera!.BackgroundColor = new Color(0.52f, 0.68f, 0.86f);
         if (ParseMode(startCameraMode) is { } mode) camera.SetCameraMode(mode);
 
-        AddChosenCar(spawn, Quaternion.Identity);
+        var facing = Quaternion.Identity;
+        if (startPose is { } start)
+        {
+            spawn = new Vector3(start.X, GroundHeight(start.X, start.Z) + 0.4f, start.Z);
+            facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, start.Heading * MathF.PI / 180f);
+        }
+        var spawner = AddChosenCar(spawn, facing);
+        if (startPose is { Speed: not 0f } moving)
+            spawner.Spawned += car =>
+            {
+                if (car.Get<VHX_CarController>()?.GetBody() is { } body)
+                    body.Velocity = Vector3.Transform(Vector3.UnitZ, facing) * moving.Speed;
+            };
 
         // Guns on whichever car the scene manager makes the player's.
         new SceneObject(Texts.ArmamentBuilderObject).Add<Gameplay.VehicleArmament>();

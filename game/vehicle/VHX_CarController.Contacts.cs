@@ -66,6 +66,10 @@ public sealed partial class VHX_CarController
         return float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : 0f;
     }
 
+    // Collider pairs (ours, theirs) scraping now. A car body is several colliders and may touch several things:
+    // one pair slowing, ending or resting (a crate on the roof) must not silence a scrape that goes on elsewhere.
+    [NotCloned] readonly List<(Collider Self, Collider Other)> scrapingPairs = new(8);
+
     protected override void OnContactStay(ContactEvent e)
     {
         if (e is null) return;
@@ -73,6 +77,7 @@ public sealed partial class VHX_CarController
         if (e.ContactCount >= 1 && relative >= ScrapeContactSpeed)
         {
             if (!Damages(e)) return;
+            if (!scrapingPairs.Contains((e.ThisCollider, e.Collider))) scrapingPairs.Add((e.ThisCollider, e.Collider));
             UpdateScrapeSound(relative);
             if (!useCollisionParticles) return;
             FillPool(scratchSparkles, Settings.scratchParticles);
@@ -90,6 +95,7 @@ public sealed partial class VHX_CarController
             }
             return;
         }
+        if (!LastScrapeLeft(e)) return;
         foreach (var s in scratchSparkles)
             if (s is not null && s.IsAlive) s.Emission.Enabled = false;
         UpdateScrapeSound(0f);
@@ -97,6 +103,20 @@ public sealed partial class VHX_CarController
 
     protected override void OnContactEnd(ContactEvent e)
     {
+        if (e is null || !LastScrapeLeft(e)) return;
+        EndScrape();
+    }
+
+    /// <summary>Takes the event's pair out of the scraping pairs; true when none is left.</summary>
+    bool LastScrapeLeft(ContactEvent e)
+    {
+        scrapingPairs.Remove((e.ThisCollider, e.Collider));
+        return scrapingPairs.Count == 0;
+    }
+
+    void EndScrape()
+    {
+        scrapingPairs.Clear();
         foreach (var s in scratchSparkles)
         {
             if (s is null || !s.IsAlive) continue;

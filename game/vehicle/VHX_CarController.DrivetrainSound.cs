@@ -50,10 +50,14 @@ public sealed partial class VHX_CarController
         var clips = Settings.gearShiftingClips;
         if (clips is not { Length: > 0 } || !IsActiveAndEnabled) return;
         var clip = clips[SoundRandom.NextRange(0, clips.Length)];
-        if (clip is null) return;
-        gearShiftingSound = CreateAudioSource(Settings.audioMixer, SceneObject, gearSoundPosition, Texts.SoundGearShift, 1f, 5f,
-            Settings.maxGearShiftingSoundVolume, clip, false, true, true);
-        RouteSound(gearShiftingSound);
+        if (clip is null || !clip.IsAlive) return;
+        // One kept source, each shift a voice on it: a sound object per shift would be garbage on every change.
+        if (gearShiftingSound is not { IsAlive: true })
+            gearShiftingSound = CreateAudioSource(Settings.audioMixer, SceneObject, gearSoundPosition, Texts.SoundGearShift, 1f, 5f,
+                1f, null, false, false, false);
+        if (gearShiftingSound is not { IsAlive: true } s) return;
+        RouteSound(s);
+        if (s.ActiveAndLive()) s.PlayOnce(clip, Settings.maxGearShiftingSoundVolume);
     }
 
     /// <summary>One-shot start-up sound at the engine.</summary>

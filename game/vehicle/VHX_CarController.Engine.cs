@@ -153,10 +153,10 @@ public sealed partial class VHX_CarController
         int n = table.Length;
         if (currentGear < n - 1 && !changingGear && direction == 1 &&
             speed >= table[currentGear].targetSpeedForNextGear && engineRPM >= gearShiftUpRPM)
-            StartRoutine(ChangeGear(currentGear + 1));
+            StartGearChange(currentGear + 1);
         if (currentGear > 0 && !changingGear && direction != -1 &&
             speed < table[currentGear - 1].targetSpeedForNextGear && engineRPM <= gearShiftDownRPM)
-            StartRoutine(ChangeGear(currentGear - 1));
+            StartGearChange(currentGear - 1);
         UpdateReversingSound();
     }
 
@@ -167,10 +167,43 @@ public sealed partial class VHX_CarController
     public IEnumerator ChangeGear(int gear)
     {
         if (gear < -1 || gear >= GearCount) yield break;
+        BeginShift(gear);
+        yield return Wait.Seconds(gearShiftingDelay);
+        EngageGear(gear);
+    }
+
+    // Changes in progress, oldest first. The controller's own shifts end on a timed call instead of a routine,
+    // so a shift while driving makes no garbage; overlapping changes end in the order they began.
+    readonly Queue<int> pendingGears = new(4);
+    Action? engageNextGear;
+
+    // The timed call's delegate is made with the controller, not at its first shift on the road.
+    public VHX_CarController() => engageNextGear = EngageNextGear;
+
+    /// <summary>As running <see cref="ChangeGear"/> as a routine, without making one.</summary>
+    void StartGearChange(int gear)
+    {
+        // An inactive vehicle starts no routine, so no change either.
+        if (gear < -1 || gear >= GearCount || !IsAlive || !SceneObject.ActiveInHierarchy) return;
+        BeginShift(gear);
+        pendingGears.Enqueue(gear);
+        CallLater(engageNextGear ??= EngageNextGear, gearShiftingDelay);
+    }
+
+    void EngageNextGear()
+    {
+        if (pendingGears.Count > 0) EngageGear(pendingGears.Dequeue());
+    }
+
+    void BeginShift(int gear)
+    {
         changingGear = true;
         if (Settings.useTelemetry) Log.Info(Texts.LogGearChange + gear);
         PlayGearShiftSound();
-        yield return Wait.Seconds(gearShiftingDelay);
+    }
+
+    void EngageGear(int gear)
+    {
         currentGear = gear == -1 ? 0 : gear;
         engagedDirection = gear == -1 ? -1 : 1;
         direction = NGear ? 0 : engagedDirection;
@@ -184,15 +217,15 @@ public sealed partial class VHX_CarController
     {
         if (changingGear) return;
         // Leaving reverse is always possible, even for a single-gear vehicle whose first gear is its top gear.
-        if (direction == -1) StartRoutine(ChangeGear(0));
-        else if (currentGear < GearCount - 1) StartRoutine(ChangeGear(currentGear + 1));
+        if (direction == -1) StartGearChange(0);
+        else if (currentGear < GearCount - 1) StartGearChange(currentGear + 1);
     }
 
     /// <summary>One gear down; from first gear into reverse. Does not wait for a running change.</summary>
     public void GearShiftDown()
     {
         if (direction == -1) return;
-        StartRoutine(ChangeGear(currentGear - 1));
+        StartGearChange(currentGear - 1);
     }
 
     /// <summary>Shifts straight to <paramref name="gear"/> (-1: reverse) unless that gear is already engaged.</summary>
@@ -203,7 +236,7 @@ public sealed partial class VHX_CarController
         int index = gear == -1 ? 0 : gear;
         bool wantReverse = gear == -1;
         if (index == currentGear && wantReverse == (direction == -1)) return;
-        StartRoutine(ChangeGear(gear));
+        StartGearChange(gear);
     }
 
     /// <summary>Cuts the gas near the top of the rev range.</summary>

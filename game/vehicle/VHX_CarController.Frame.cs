@@ -106,9 +106,9 @@ public sealed partial class VHX_CarController
         if (automaticGear && !gearLeverEngaged && !changingGear)
         {
             if (brakeInput > 0.9f && forwardVelocity < 1f && reverseAllowed && direction != -1)
-                StartRoutine(ChangeGear(-1));
+                StartGearChange(-1);
             else if (throttleInput < 0.1f && forwardVelocity > -1f && direction == -1)
-                StartRoutine(ChangeGear(0));
+                StartGearChange(0);
         }
     }
 

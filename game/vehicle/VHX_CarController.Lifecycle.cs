@@ -90,6 +90,8 @@ public sealed partial class VHX_CarController
         if (behaviorChangedHandler is not null) VHX_SceneManager.onBehaviorChanged -= behaviorChangedHandler;
         if (vehicleChangedHandler is not null) VHX_SceneManager.onVehicleChanged -= vehicleChangedHandler;
         UnsubscribeInputEvents();
+        // No contact calls reach a disabled controller: a scrape in progress would never hear its end.
+        EndScrape();
     }
 
     protected override void OnDestroy()

@@ -58,6 +58,9 @@ public sealed partial class VHX_CarController
         reverseBeepSound = CreateAudioSource(mixer, owner, gearSoundPosition, Texts.SoundReverseBeep, 5f, 40f, 0f, s.reverseBeepClip, true, false, false);
         windSound = CreateAudioSource(mixer, owner, windSoundPosition, Texts.SoundWind, 1f, 10f, 0f, s.windClip, true, true, false);
         brakeSound = CreateAudioSource(mixer, owner, System.Numerics.Vector3.Zero, Texts.SoundBrake, 1f, 10f, 0f, s.brakeClip, true, true, false);
+        // Made now rather than at the first shift, so the first change while driving makes no object.
+        if (s.gearShiftingClips is { Length: > 0 })
+            gearShiftingSound = CreateAudioSource(mixer, owner, gearSoundPosition, Texts.SoundGearShift, 1f, 5f, 1f, null, false, false, false);
         if (useNOS) EnsureNitrousSounds();
         if (useTurbo) EnsureTurboSound();
     }

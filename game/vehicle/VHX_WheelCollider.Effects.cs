@@ -30,6 +30,8 @@ public sealed partial class VHX_WheelCollider
     /// <summary>The radius before deflation; -1 while none is stored.</summary>
     [NotCloned] public float nominalRadius = -1f;
     [NotCloned] public SoundSource? flatSoundSource;
+    /// <summary>Made on the first bump and kept: every bump plays as a voice of its own on it.</summary>
+    [NotCloned] public SoundSource? bumpSoundSource;
     [NotCloned] public ParticleSystem? deflateParticles;
 
     const float BumpThreshold = 5000f;
@@ -182,8 +184,12 @@ public sealed partial class VHX_WheelCollider
         var clip = Settings.bumpClip;
         var vehicle = CarController;
         if (clip is null || !clip.IsAlive || !vehicle || !IsActiveAndEnabled) return;
-        var s = CreateAudioSourceAtOrigin(Settings.audioMixer, vehicle!.SceneObject, Texts.SoundBump, 5f, 50f, BumpVolume(rise), clip, false, true, true);
-        if (s is not null) s.Pitch = EffectRandom.NextRange(0.95f, 1.05f);
+        // A new sound object per bump would make garbage all along a rough road; bumps still overlap as voices.
+        if (bumpSoundSource is not { IsAlive: true })
+            bumpSoundSource = CreateAudioSourceAtOrigin(Settings.audioMixer, vehicle!.SceneObject, Texts.SoundBump, 5f, 50f, 1f, clip, false, false, false);
+        if (bumpSoundSource is not { IsAlive: true } s) return;
+        s.Pitch = EffectRandom.NextRange(0.95f, 1.05f);
+        if (s.ActiveAndLive()) s.PlayOnce(clip, BumpVolume(rise));
     }
 
     void UpdateDeflation()

@@ -102,7 +102,13 @@ public sealed class VHX_DashboardButton : VHX_Core, IPointerClick
                 if (manager.activePlayerCanvas is { IsAlive: true } off) off.displayType = VHX_DashboardCanvas.DisplayType.Full;
                 break;
             case ButtonType.Restore:
-                // The customiser keeps no loadout yet, so there is no factory set-up to restore.
+                // The factory set-up: no stored loadout, a fresh one applied. The upgrade-level buttons that
+                // would show the reset levels are not in the game yet.
+                if (v?.GetCustomizer() is { IsAlive: true } customizer)
+                {
+                    customizer.Delete();
+                    customizer.Initialize();
+                }
                 break;
         }
         UpdateLamp();

@@ -52,10 +52,9 @@ public sealed class VHX_DashboardCanvas : VHX_Core
     public static readonly Color RecordColor = new(1f, 0f, 0f, 1f);
     public static readonly Color ReplayColor = new(0f, 1f, 0f, 1f);
 
-    // Last numbers written, so a label is rebuilt only when what it shows changes.
-    int shownRpm = int.MinValue, shownSpeed = int.MinValue, shownGear = int.MinValue;
+    // The gear shown, so its label is handed a text only when the gear changes.
+    int shownGear = int.MinValue;
     static readonly NumberText Plain = new(), Kmh = new(Texts.DashboardKmh), Mph = new(Texts.DashboardMph);
-    VHX_Settings.Units shownUnits = (VHX_Settings.Units)(-1);
     bool valuesLookedUp;
 
     protected override void OnCreate()
@@ -126,16 +125,11 @@ public sealed class VHX_DashboardCanvas : VHX_Core
     void WriteNumbers(VHX_DashboardValues values, VHX_Settings.Units units)
     {
         int rpm = Round(values.RPM);
-        if (RPMLabel is { IsAlive: true } r && (rpm != shownRpm || r.Text.Length == 0)) { r.Text = Plain.Of(rpm); shownRpm = rpm; }
+        if (RPMLabel is { IsAlive: true } r) Plain.Write(r, rpm);
 
         bool mph = units == VHX_Settings.Units.MPH;
         int speed = Round(mph ? values.KMH * VHX_DashboardValues.MphPerKmh : values.KMH);
-        if (KMHLabel is { IsAlive: true } k && (speed != shownSpeed || units != shownUnits || k.Text.Length == 0))
-        {
-            k.Text = (mph ? Mph : Kmh).Of(speed);
-            shownSpeed = speed;
-            shownUnits = units;
-        }
+        if (KMHLabel is { IsAlive: true } k) (mph ? Mph : Kmh).Write(k, speed);
 
         if (GearLabel is { IsAlive: true } g)
         {

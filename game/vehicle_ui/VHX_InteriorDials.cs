@@ -53,8 +53,6 @@ public sealed class VHX_InteriorDials : VHX_Core
     public HeatDial heatDial = new();
     public InteriorLight[] interiorLights = [];
 
-    // Last whole number shown by each dial text, so texts are rebuilt only on change.
-    readonly int[] shown = { int.MinValue, int.MinValue, int.MinValue, int.MinValue };
 
     protected override void OnCreate()
     {
@@ -65,10 +63,10 @@ public sealed class VHX_InteriorDials : VHX_Core
     {
         var v = CarController;
         if (v is null) return;
-        Apply(rPMDial, v.engineRPM, 0);
-        Apply(speedDial, v.speed, 1);
-        Apply(fuelDial, v.fuelTank, 2);
-        Apply(heatDial, v.engineHeat, 3);
+        Apply(rPMDial, v.engineRPM);
+        Apply(speedDial, v.speed);
+        Apply(fuelDial, v.fuelTank);
+        Apply(heatDial, v.engineHeat);
         foreach (var entry in interiorLights)
         {
             if (entry?.light is not { IsAlive: true } light) continue;
@@ -80,15 +78,13 @@ public sealed class VHX_InteriorDials : VHX_Core
 
     static readonly NumberText Numbers = new();
 
-    void Apply(Dial d, float value, int slot)
+    static void Apply(Dial d, float value)
     {
         if (d is null || d.dial is not { IsAlive: true } needle) return;
         needle.LocalRotation = d.RotationFor(value);
         if (d.text is not { IsAlive: true } text) return;
         int whole = float.IsFinite(value) ? (int)MathF.Round(Math.Clamp(value, -1e9f, 1e9f)) : 0;
-        if (whole == shown[slot] && text.Text.Length > 0) return;
-        shown[slot] = whole;
-        text.Text = Numbers.Of(whole);
+        Numbers.Write(text, whole);
     }
 
     IEnumerable<Dial> Dials()

@@ -109,33 +109,63 @@ public sealed class VHX_TelemetryPanel : Behaviour
 
     static void Set(TextLabel? label, string text)
     {
-        if (label is null || !label.IsAlive || label.Text == text) return;
+        // Fixed texts and object names: handing over the same string costs nothing and keeps the layout.
+        if (label is null || !label.IsAlive) return;
         label.Text = text;
     }
 
     /// <summary>The text of a value in a format; invariant, so every machine shows the same.</summary>
     public static string Format(float value, string format)
     {
+        Span<char> buffer = stackalloc char[MaxNumberChars];
+        return new string(buffer[..FormatInto(buffer, value, format)]);
+    }
+
+    // Longest text of a finite float in either format, with its sign.
+    const int MaxNumberChars = 64;
+
+    /// <summary>Writes the value's text into the buffer; returns its length.</summary>
+    static int FormatInto(Span<char> buffer, float value, string format)
+    {
         if (!float.IsFinite(value)) value = 0f;
         // What rounds to zero shows as zero, never as "-0".
         int digits = format == SecondFormat ? 2 : 0;
         if (MathF.Round(value, digits) == 0f) value = 0f;
-        return value.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+        return value.TryFormat(buffer, out int n, format, System.Globalization.CultureInfo.InvariantCulture) ? n : 0;
     }
 
+    // Labels get their numbers as characters: no string is made while the panel is hidden and nobody reads them.
     static void Number(TextLabel? label, float value, string format)
     {
         if (label is null || !label.IsAlive) return;
-        Set(label, Format(value, format));
+        Span<char> buffer = stackalloc char[MaxNumberChars];
+        label.SetText(buffer[..FormatInto(buffer, value, format)]);
     }
 
     static void Vector(TextLabel? label, Vector3 v)
     {
         if (label is null || !label.IsAlive) return;
-        Set(label, VectorText(v));
+        Span<char> buffer = stackalloc char[3 * MaxNumberChars + 6];
+        label.SetText(buffer[..VectorInto(buffer, v)]);
     }
 
     /// <summary>A vector as "(x, y, z)" in hundredths.</summary>
-    public static string VectorText(Vector3 v) =>
-        "(" + Format(v.X, SecondFormat) + ", " + Format(v.Y, SecondFormat) + ", " + Format(v.Z, SecondFormat) + ")";
+    public static string VectorText(Vector3 v)
+    {
+        Span<char> buffer = stackalloc char[3 * MaxNumberChars + 6];
+        return new string(buffer[..VectorInto(buffer, v)]);
+    }
+
+    static int VectorInto(Span<char> buffer, Vector3 v)
+    {
+        int n = 0;
+        buffer[n++] = '(';
+        n += FormatInto(buffer[n..], v.X, SecondFormat);
+        buffer[n++] = ','; buffer[n++] = ' ';
+        n += FormatInto(buffer[n..], v.Y, SecondFormat);
+        buffer[n++] = ','; buffer[n++] = ' ';
+        n += FormatInto(buffer[n..], v.Z, SecondFormat);
+        buffer[n++] = ')';
+        return n;
+    }
 }

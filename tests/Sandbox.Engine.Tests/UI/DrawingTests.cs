@@ -138,6 +138,73 @@ public class TextTests
         Assert.True(overflow == HorizontalOverflow.Overflow || size.X <= 60f);
     }
 
+    static TextLabel Label(UiFixture f, string text)
+    {
+        var label = SceneObject.CreateUi("label", f.CanvasObject.Transform).Add<TextLabel>();
+        ((UiRect)label.Transform).SizeDelta = new Vector2(400, 40);
+        label.FontSize = 20;
+        label.Text = text;
+        return label;
+    }
+
+    [Fact]
+    public void Text_set_from_characters_draws_and_reads_as_if_set_as_a_string()
+    {
+        using var f = new UiFixture();
+        var label = Label(f, "RPM 0");
+        f.Host.Frame();
+        label.SetText("RPM 4500".AsSpan());
+        f.Host.Frame();
+        var fromChars = f.Host.UiOverlays[0].Quads.Select(q => (q.P0, q.P2, q.UvMin)).ToList();
+        Assert.Equal("RPM 4500", f.Host.UiOverlays[0].Texts[0].Text);
+        Assert.Equal("RPM 4500", label.Text);
+        Assert.Equal(BitmapFont.Measure("RPM 4500", 20), label.PreferredSize);
+
+        label.Text = "RPM 4500";
+        f.Host.Frame();
+        Assert.Equal(fromChars, f.Host.UiOverlays[0].Quads.Select(q => (q.P0, q.P2, q.UvMin)).ToList());
+
+        // A string set after characters wins, and characters after a string.
+        label.SetText("abc".AsSpan());
+        label.Text = "xyz";
+        Assert.Equal("xyz", label.Text);
+        label.SetText("".AsSpan());
+        f.Host.Frame();
+        Assert.Equal("", label.Text);
+        Assert.Empty(f.Host.UiOverlays.SelectMany(o => o.Quads));
+    }
+
+    [Fact]
+    public void A_label_rewritten_from_characters_makes_no_strings_shown_or_hidden()
+    {
+        using var f = new UiFixture();
+        var label = Label(f, "");
+        var buffer = new char[16];
+        void Write(int value)
+        {
+            value.TryFormat(buffer, out int n);
+            label.SetText(buffer.AsSpan(0, n));
+        }
+        for (int i = 0; i < 40; i++) { Write(1000 + i); f.Host.Frame(); }
+        long shown = Allocations.Least(() => { for (int i = 0; i < 40; i++) { Write(2000 + i); f.Host.Frame(); } });
+        label.SceneObject.SetActive(false);
+        long hidden = Allocations.Least(() => { for (int i = 0; i < 40; i++) { Write(3000 + i); f.Host.Frame(); } });
+        Assert.Equal(0, shown);
+        Assert.Equal(0, hidden);
+        Assert.Equal("3039", label.Text);
+    }
+
+    [Fact]
+    public void A_copy_of_a_label_has_the_characters_set_last()
+    {
+        using var f = new UiFixture();
+        var label = Label(f, "old");
+        label.SetText("new".AsSpan());
+        var copy = World.Clone(label.SceneObject, f.CanvasObject.Transform).Get<TextLabel>()!;
+        Assert.Equal("new", copy.Text);
+        Assert.Equal("new", label.Text);
+    }
+
     [Fact]
     public void The_atlas_holds_glyph_pixels_where_the_layout_points()
     {

@@ -9,10 +9,12 @@ namespace Sandbox.Game.Tests.Vehicle;
 /// <summary>A headless world with the vehicle content, flat ground and sedans cloned from the game's template.</summary>
 internal static class VehicleRig
 {
-    public static Host NewHost()
+    public static Host NewHost() => NewHost(out _);
+
+    public static Host NewHost(out SceneObject ground)
     {
         var host = Host.Headless(new HostOptions { Content = VehicleContent.Register });
-        var ground = new SceneObject("Ground");
+        ground = new SceneObject("Ground");
         var box = ground.Add<BoxCollider>();
         box.Center = new Vector3(0f, -0.5f, 0f);
         box.Size = new Vector3(400f, 1f, 400f);
