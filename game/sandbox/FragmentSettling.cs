@@ -31,8 +31,9 @@ internal static class FragmentSettling
     {
         public float idle;
         public float life;
-        // Asleep and found on the ground: a sleeping body has not moved, so the answer holds until it wakes.
-        internal bool groundedAsleep;
+        // Where the piece was last found on the ground: the answer holds while it stays there (asleep or not).
+        internal bool groundedKnown;
+        internal Vector3 groundedAt;
         // How far from its centre the ground is looked for: 0.15 m past the piece's underside.
         internal float reach;
     }
@@ -58,9 +59,15 @@ internal static class FragmentSettling
                 if (!rb.IsAlive || rb.IsDestroyPending) { tracked.Remove(rb); continue; }
                 var t = tracked[rb];
                 float speed = rb.Velocity.Length();
-                bool asleep = rb.IsSleeping;
-                bool grounded = speed < idleVelocity && (asleep && t.groundedAsleep || NearStaticGround(rb.Position, t.reach, groundMask, buffer));
-                t.groundedAsleep = asleep && grounded;
+                bool grounded = false;
+                if (speed < idleVelocity)
+                {
+                    var at = rb.Position;
+                    grounded = t.groundedKnown && Vector3.DistanceSquared(at, t.groundedAt) < StillDistance * StillDistance
+                        || NearStaticGround(at, t.reach, groundMask, buffer);
+                    if (grounded && !t.groundedKnown) { t.groundedKnown = true; t.groundedAt = at; }
+                }
+                if (!grounded) t.groundedKnown = false;
                 t.idle = grounded ? t.idle + dt : 0f;
                 t.life += dt;
                 if (t.idle >= idleTime || t.life >= maxLifetime)
@@ -82,6 +89,8 @@ internal static class FragmentSettling
     }
 
     const float GroundReach = 0.15f;
+    // A resting piece found on the ground is not looked for again until it has moved this far.
+    const float StillDistance = 0.02f;
 
     /// <summary>Is a collider without a body (static ground) within 0.15 m of the point?</summary>
     public static bool NearStaticGround(Vector3 at, LayerMask groundMask, Collider[] buffer) => NearStaticGround(at, GroundReach, groundMask, buffer);
