@@ -99,8 +99,14 @@ internal sealed class ContinuousGate
     {
         var other = proxy is IColliderShape cs ? cs.Owner : proxy is HeightfieldProxy hf ? hf.Owner : null;
         if (other is null || other.attached == current || other.host is null) return false;
-        // A body moving along with this one (a piece of the same break) cannot be passed through.
-        if (other.attached is { IsKinematic: false, jb: { } ob } && (current!.jb!.Velocity - ob.Velocity).LengthSquared() < relLimit2) return false;
+        // A body moving along with this one or away from it (a piece of the same break) cannot be passed through.
+        if (other.attached is { IsKinematic: false, jb: { } ob })
+        {
+            var self = current!.jb!;
+            var gap = ob.Position - self.Position;
+            float closing = JVector.Dot(self.Velocity - ob.Velocity, gap);
+            if (closing <= 0f || closing * closing < relLimit2 * gap.LengthSquared()) return false;
+        }
         return m.Rules.ContactAllowed(currentCollider!, other);
     }
 
