@@ -76,7 +76,8 @@ internal sealed class ContinuousGate
         // Spinning fast, its corners reach out to the outer sphere; else the inner one stands for it.
         float radius = spin < 0.25f * inner ? 0.9f * inner : outer;
         var from = (jb.Position.V() + Vector3.Transform(b.gateCentre, jb.Orientation.Q())).J();
-        var dir = (v / speed).J();
+        // Spinning in place: the outer sphere's overlap at the start is the whole question.
+        var dir = travel > 1e-6f ? (v / speed).J() : JVector.UnitY;
         current = b;
         currentCollider = null;
         foreach (var c in b.colliders) if (!c.IsTrigger && c.host is not null) { currentCollider = c; break; }
@@ -87,6 +88,7 @@ internal sealed class ContinuousGate
         current = null;
         currentCollider = null;
         if (hit && lambda <= travel + margin) return true;
+        if (travel <= 1e-6f) return false;
         // Clear for as many whole steps as the cast reached.
         int steps = hit ? (int)((lambda - margin) / travel) : LookAhead;
         b.gateClearUntil = step + steps - 1;
