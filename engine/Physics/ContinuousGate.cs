@@ -57,8 +57,9 @@ internal sealed class ContinuousGate
         }
     }
 
-    // A step shorter than about half the body's thickness cannot carry it past the middle of anything it
-    // meets, so plain contacts push it back out; a longer one needs sweeps only if the cast meets a collider.
+    // A step shorter than a quarter of the body's thickness cannot carry it past the middle of anything it
+    // meets and sinks it in no deeper than that, so plain contacts push it back out; a longer one needs sweeps
+    // only if the cast meets a collider.
     bool InTheWay(RigidBody b, float dt, int step)
     {
         var jb = b.jb!;
@@ -69,7 +70,7 @@ internal sealed class ContinuousGate
         float speed = v.Length();
         float travel = speed * dt;
         float spin = jb.AngularVelocity.V().Length() * dt * outer;
-        float slow = 0.9f * inner;
+        float slow = 0.5f * inner;
         if (travel + spin < slow) return false;
         // The path was found clear a few steps ago and the body still flies the same way.
         if (step <= b.gateClearUntil && b.gateScenery == scenery && (v - b.gateClearVelocity).LengthSquared() * dt * dt < 0.01f * slow * slow) return false;
