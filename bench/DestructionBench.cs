@@ -12,10 +12,12 @@ namespace Sandbox.Bench;
 /// <summary>
 /// 38 crates on flat ground are shot to pieces at once (304 fragments, 8 each) and scattered; the pieces
 /// fly, land, rest and lose their bodies. Two baselines in the same run, both 304 plain boxes of the
-/// fragments' size: dropped at rest from just above the ground, and thrown with the very poses and
-/// velocities the fragments had once scattered (the same motion without the destruction). All run 30 s of
-/// game time at 60 frames a second; prints the time per physics step (the whole frame's work divided by
-/// its steps) and the ratios, and the object and body counts before the shots and after the 30 s.
+/// fragments' size and mass with default flags: falling from just above the ground where the crates' cells
+/// were (plain falling boxes, the comparison the goal of at most x1.2 is set against), and thrown with the
+/// very poses and velocities the fragments had once scattered (the same motion without the destruction, so
+/// what the pieces cost beyond their flight). All run 30 s of game time at 60 frames a second; prints the
+/// time per physics step (the whole frame's work divided by its steps) and the ratios, and the object and
+/// body counts before the shots and after the 30 s.
 /// </summary>
 public static class DestructionBench
 {
@@ -38,8 +40,8 @@ public static class DestructionBench
             if (round == 0) continue;
             Console.WriteLine($"{Crates * 8} fragments scattered and settling vs {Crates * 8} plain boxes, {Seconds} s at 60 fps ({frag.Steps} physics steps)");
             Console.WriteLine($"  fragments:            {frag.PerStep:F1} us per step; the first 5 s {frag.FirstSeconds:F0} ms, the rest {frag.Rest:F0} ms");
-            Console.WriteLine($"  boxes dropped:        {dropped.PerStep:F1} us per step; the first 5 s {dropped.FirstSeconds:F0} ms, the rest {dropped.Rest:F0} ms: fragments x{frag.PerStep / dropped.PerStep:F2}");
-            Console.WriteLine($"  boxes thrown alike:   {thrown.PerStep:F1} us per step; the first 5 s {thrown.FirstSeconds:F0} ms, the rest {thrown.Rest:F0} ms: fragments x{frag.PerStep / thrown.PerStep:F2} (target at most x1.2)");
+            Console.WriteLine($"  boxes falling:        {dropped.PerStep:F1} us per step; the first 5 s {dropped.FirstSeconds:F0} ms, the rest {dropped.Rest:F0} ms: fragments x{frag.PerStep / dropped.PerStep:F2} (target at most x1.2)");
+            Console.WriteLine($"  boxes thrown alike:   {thrown.PerStep:F1} us per step; the first 5 s {thrown.FirstSeconds:F0} ms, the rest {thrown.Rest:F0} ms: fragments x{frag.PerStep / thrown.PerStep:F2} (same flight)");
             var c = frag.Counts;
             Console.WriteLine($"  objects before the shots {c.ObjectsBefore} ({c.BodiesBefore} bodies); after 30 s {c.ObjectsAfter} ({c.BodiesAfter} bodies): " +
                 $"{c.Resting} resting fragments without a body, {c.Moving} with one");

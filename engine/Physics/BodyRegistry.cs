@@ -56,7 +56,6 @@ internal sealed class BodyRegistry
         jb.Friction = 0.6f;
         jb.Restitution = 0f;
         jb.MotionType = b.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        jb.EnableCcd = b.CollisionDetection != CollisionDetection.Discrete;
         var t = b.Transform;
         var p = t.Position; var q = t.Rotation;
         b.com = Vector3.Zero;
@@ -70,6 +69,7 @@ internal sealed class BodyRegistry
         topologyDirty = true;
         m.Poses.BodyAdded(b);
         m.Motion.DampingChanged(b);
+        m.Continuous.Changed(b);
         m.Joints.BodyJointsChanged(b);
     }
 
@@ -82,6 +82,7 @@ internal sealed class BodyRegistry
         if (b.jb is not null) world.Remove(b.jb);
         b.jb = null;
         b.registered = false;
+        m.Continuous.Changed(b);
         b.module = null;
         bodies.Remove(b);
         m.Poses.BodyRemoved(b);
@@ -139,6 +140,7 @@ internal sealed class BodyRegistry
         massPending = false;
         bool all = topologyDirty;
         topologyDirty = false;
+        if (all || dirtyColliders.Count > 0) m.Continuous.SceneryChanged();
         if (all)
         {
             triggerCount = 0;
@@ -185,6 +187,7 @@ internal sealed class BodyRegistry
         }
         else if (c.ownStatic is not null)
         {
+            m.Continuous.SceneryChanged();
             var s = Collider.Abs(t.LossyScale);
             if (!PoseSync.Near(s, c.frameScale)) { Rebuild(c, null); return; }
             c.ownStatic.Position = t.Position.J();
@@ -313,6 +316,7 @@ internal sealed class BodyRegistry
         if (!b.massDirty || b.jb is null) return;
         if (!m.inStep && !m.Poses.Syncing && (topologyDirty || dirtyColliders.Count > 0)) { m.Poses.SyncTransforms(); if (!b.massDirty || b.jb is null) return; }
         b.massDirty = false;
+        b.gateExtentStale = true;
         float totalV = 0f;
         var weighted = Vector3.Zero;
         foreach (var c in b.colliders)

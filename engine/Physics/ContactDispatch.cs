@@ -91,17 +91,18 @@ internal sealed class ContactDispatch
     /// <summary>Does any behaviour on the collider's object or its body's object take contact callbacks?</summary>
     static bool Listens(Collider c, Callbacks mask)
     {
+        bool contacts = mask == ContactMask;
         var o = c.SceneObjectOrNull;
         if (o is null) return false;
-        if (HasReceiver(o, mask)) return true;
+        if (HasReceiver(o, mask, contacts)) return true;
         var bo = c.attached?.SceneObjectOrNull;
-        return bo is not null && bo != o && HasReceiver(bo, mask);
+        return bo is not null && bo != o && HasReceiver(bo, mask, contacts);
     }
 
-    static bool HasReceiver(SceneObject o, Callbacks mask)
+    static bool HasReceiver(SceneObject o, Callbacks mask, bool contacts)
     {
         var comps = o.components;
-        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.callbacks & mask) != 0) return true;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour b && (b.callbacks & mask) != 0 && (!contacts || b.WantsContacts)) return true;
         return false;
     }
 

@@ -10,7 +10,7 @@ namespace Sandbox.Engine.Physics;
 /// (bodies, colliders, mass), <see cref="PoseSync"/> (transforms in and out), <see cref="PairRules"/> (who may
 /// touch), <see cref="BodyMotion"/> (forces and drag around the solver), <see cref="NonFiniteRepair"/>,
 /// <see cref="JointBuilder"/>, <see cref="ContactDispatch"/> (contact and trigger calls) and
-/// <see cref="PhysicsQueries"/>. Objects of an unloaded scene are destroyed before the next one is built, so
+/// <see cref="PhysicsQueries"/>; <see cref="ContinuousGate"/> turns continuous collision on only where it is needed. Objects of an unloaded scene are destroyed before the next one is built, so
 /// their bodies leave this world.
 /// </summary>
 internal sealed class PhysicsModule : EngineModule, IDisposable
@@ -26,6 +26,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
     internal readonly JointBuilder Joints;
     internal readonly ContactDispatch Contacts;
     internal readonly PhysicsQueries Queries;
+    internal readonly ContinuousGate Continuous;
 
     /// <summary>Steps taken; a body's per-step notes (velocities before the solver, sleep requests) carry it.</summary>
     internal int stepCounter;
@@ -53,6 +54,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         Joints = new JointBuilder(this);
         Contacts = new ContactDispatch(this);
         Queries = new PhysicsQueries(this);
+        Continuous = new ContinuousGate(this);
         // Pairs with a terrain get their contacts from the terrain's grid.
         world.BroadPhaseFilter = new TerrainContacts(world, Rules);
     }
@@ -95,6 +97,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         try
         {
             if (Motion.BeforeSolve(dt, stepCounter)) Repair.Run();
+            Continuous.BeforeStep(dt, stepCounter);
 
             try { world.Step(dt, false); }
             catch (ArithmeticException e)

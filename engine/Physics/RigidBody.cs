@@ -81,6 +81,14 @@ public sealed class RigidBody : Component
     /// <summary>Has drag, angular drag or an angular cap for the pass after the solver.</summary>
     internal bool Damped => drag > 0f || angularDrag > 0f || maxAngularVelocity < 1e6f;
     internal bool inDamped;
+    /// <summary>In the continuous gate's list (see <see cref="ContinuousGate"/>).</summary>
+    internal bool inContinuous;
+    // The gate's picture of the body: its shapes' box in the body frame (stale after a shape or mass change)
+    // and the last step up to which a clear cast vouches for its path at the velocity it had then.
+    internal bool gateExtentStale = true;
+    internal float gateInner, gateOuter;
+    internal Vector3 gateCentre, gateClearVelocity;
+    internal int gateClearUntil = -1, gateScenery;
 
     public bool UseGravity
     {
@@ -121,7 +129,7 @@ public sealed class RigidBody : Component
     public CollisionDetection CollisionDetection
     {
         get => collisionDetection;
-        set { collisionDetection = value; if (jb is not null) jb.EnableCcd = value != CollisionDetection.Discrete; }
+        set { collisionDetection = value; module?.Continuous.Changed(this); }
     }
 
     internal bool IsDynamic => !isKinematic;

@@ -31,8 +31,11 @@ internal static class FragmentSettling
     {
         public float idle;
         public float life;
-        // Asleep and found on the ground: a sleeping body has not moved, so the answer holds until it wakes.
-        internal bool groundedAsleep;
+        // Where the piece was last found on the ground: the answer holds while it stays there (asleep or not).
+        internal bool groundedKnown;
+        internal Vector3 groundedAt;
+        // How far from its centre the ground is looked for: 0.15 m past the piece's underside.
+        internal float reach;
     }
 
     /// <summary>
@@ -45,7 +48,7 @@ internal static class FragmentSettling
     {
         tracked.Clear();
         foreach (var f in fragments)
-            if (f is { IsAlive: true } && f.Get<RigidBody>() is { } rb) tracked[rb] = default;
+            if (f is { IsAlive: true } && f.Get<RigidBody>() is { } rb) tracked[rb] = new Timers { reach = GroundReach + 0.5f * Thickness(f) };
         while (tracked.Count > 0)
         {
             float dt = Time.Delta;
@@ -56,10 +59,15 @@ internal static class FragmentSettling
                 if (!rb.IsAlive || rb.IsDestroyPending) { tracked.Remove(rb); continue; }
                 var t = tracked[rb];
                 float speed = rb.Velocity.Length();
-                SweepWhileFast(rb, speed);
-                bool asleep = rb.IsSleeping;
-                bool grounded = speed < idleVelocity && (asleep && t.groundedAsleep || NearStaticGround(rb.Position, groundMask, buffer));
-                t.groundedAsleep = asleep && grounded;
+                bool grounded = false;
+                if (speed < idleVelocity)
+                {
+                    var at = rb.Position;
+                    grounded = t.groundedKnown && Vector3.DistanceSquared(at, t.groundedAt) < StillDistance * StillDistance
+                        || NearStaticGround(at, t.reach, groundMask, buffer);
+                    if (grounded && !t.groundedKnown) { t.groundedKnown = true; t.groundedAt = at; }
+                }
+                if (!grounded) t.groundedKnown = false;
                 t.idle = grounded ? t.idle + dt : 0f;
                 t.life += dt;
                 if (t.idle >= idleTime || t.life >= maxLifetime)
@@ -73,23 +81,24 @@ internal static class FragmentSettling
         }
     }
 
-    /// <summary>
-    /// Continuous collision only while the piece moves far enough in one step to pass through something:
-    /// sweeping a slow piece costs several times a plain step and catches nothing.
-    /// </summary>
-    static void SweepWhileFast(RigidBody rb, float speed)
+    /// <summary>The piece's least width: the kit gives each piece its cell as bounds.</summary>
+    static float Thickness(KitBody kb)
     {
-        // The kit gives each piece its cell as bounds.
-        var size = rb.SceneObject.Get<KitBody>() is { } kb && kb.InitialBounds.Size.X > 0f ? kb.InitialBounds.Size : Vector3.One;
-        float limit = 0.25f * MathF.Min(size.X, MathF.Min(size.Y, size.Z)) / MathF.Max(Time.StepLength, 1e-3f);
-        var want = speed > limit ? CollisionDetection.Continuous : CollisionDetection.Discrete;
-        if (rb.CollisionDetection != want) rb.CollisionDetection = want;
+        var size = kb.InitialBounds.Size;
+        return size.X > 0f ? MathF.Min(size.X, MathF.Min(size.Y, size.Z)) : 1f;
     }
 
+    const float GroundReach = 0.15f;
+    // A resting piece found on the ground is not looked for again until it has moved this far.
+    const float StillDistance = 0.02f;
+
     /// <summary>Is a collider without a body (static ground) within 0.15 m of the point?</summary>
-    public static bool NearStaticGround(Vector3 at, LayerMask groundMask, Collider[] buffer)
+    public static bool NearStaticGround(Vector3 at, LayerMask groundMask, Collider[] buffer) => NearStaticGround(at, GroundReach, groundMask, buffer);
+
+    /// <summary>Is a collider without a body (static ground) within the distance of the point?</summary>
+    public static bool NearStaticGround(Vector3 at, float distance, LayerMask groundMask, Collider[] buffer)
     {
-        int n = Physics.OverlapSphere(at, 0.15f, buffer, groundMask, QueryTriggers.Ignore);
+        int n = Physics.OverlapSphere(at, distance, buffer, groundMask, QueryTriggers.Ignore);
         bool found = false;
         for (int i = 0; i < n; i++)
             if (buffer[i].AttachedBody is null) found = true;

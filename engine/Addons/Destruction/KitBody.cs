@@ -187,6 +187,10 @@ public sealed class KitBody : Behaviour
         return new Vector3(x, y, z);
     }
 
+    // Only a body a hit can demolish listens: fragments (type none) lying in heaps would otherwise have a
+    // contact record built for every touching pair on every step.
+    internal override bool WantsContacts => damageEnabled && demolitionType == DemolitionType.Runtime && !IsDemolished;
+
     // The hit decides: checking resting contacts too would build a contact record for every lying fragment
     // on every step.
     protected internal override void OnContactBegin(ContactEvent e) => CheckDamage(e);

@@ -313,6 +313,60 @@ public class DestructionTests(ITestOutputHelper output)
         Assert.True(piece.Transform.Position.X < 5f, $"the fragment passed through the wall to x = {piece.Transform.Position.X}");
     }
 
+    /// <summary>A lone 0.4 m fragment without gravity at the point.</summary>
+    static RigidBody Piece(Vector3 at)
+    {
+        var kb = Crate(at, new Vector3(0.4f));
+        kb.FragmentsPerAxis = 1;
+        kb.DemolishNow();
+        var piece = Assert.Single(kb.Fragments).Get<RigidBody>()!;
+        piece.UseGravity = false;
+        return piece;
+    }
+
+    // Pieces sweep for collisions only where a step could carry them through something, and a clear path is
+    // trusted for a few steps: each case changes the path after it was found clear.
+    public static TheoryData<string> PathChanges => new() { "turned into the wall", "wall put in the way", "sent down into the floor" };
+
+    [Theory]
+    [MemberData(nameof(PathChanges))]
+    public void A_fast_fragment_whose_path_changes_after_a_clear_stretch_still_stops_at_thin_slabs(string change)
+    {
+        using var host = NewHost();
+        RigidBody piece;
+        Func<bool> stopped;
+        switch (change)
+        {
+            case "turned into the wall":
+                Slab(new Vector3(5, 0, 0), new Vector3(0.1f, 4, 40));
+                piece = Piece(new Vector3(4.5f, 0, -10));
+                piece.Velocity = new Vector3(0, 0, 60);  // along the wall, 25 cm off its face
+                host.FrameWithSteps(4);
+                piece.Velocity = new Vector3(150, 0, 0);
+                stopped = () => piece.Transform.Position.X < 5f;
+                break;
+            case "wall put in the way":
+                piece = Piece(Vector3.Zero);
+                piece.Velocity = new Vector3(100, 0, 0);  // 2 m a step through empty space
+                host.FrameWithSteps(2);
+                Slab(new Vector3(piece.Transform.Position.X + 1.5f, 0, 0), new Vector3(0.1f, 4, 4));
+                float wall = piece.Transform.Position.X + 1.5f;
+                stopped = () => piece.Transform.Position.X < wall;
+                break;
+            default:
+                Slab(new Vector3(0, -1f, 0), new Vector3(400, 0.1f, 400));
+                piece = Piece(new Vector3(-20, -0.7f, 0));
+                piece.Velocity = new Vector3(80, 0, 0);  // skimming 5 cm over the floor
+                host.FrameWithSteps(4);
+                piece.Velocity = new Vector3(80, -150, 0);
+                stopped = () => piece.Transform.Position.Y > -1f;
+                break;
+        }
+        host.FrameWithSteps(10);
+        output.WriteLine($"{change}: fragment at {piece.Transform.Position}");
+        Assert.True(stopped(), $"{change}: the fragment passed through to {piece.Transform.Position}");
+    }
+
     [Fact]
     public void A_huge_blast_scatters_fragments_at_a_capped_speed_that_stay_inside_thin_walls()
     {

@@ -123,6 +123,26 @@ public class BreakableTests(ITestOutputHelper output)
         });
     }
 
+    [Theory]
+    [InlineData(0.2f)]   // pieces 0.1 m thick, centres 5 cm above the ground
+    [InlineData(1f)]     // pieces 0.5 m thick, centres a quarter metre above it
+    public void Settler_fragments_lying_on_the_ground_settle_after_their_rest_whatever_their_thickness(float height)
+    {
+        using var host = DestructionRig.NewHost();
+        var crate = DestructionRig.Crate(new Vector3(0, height * 0.5f, 0), new Vector3(1.2f, height, 1.2f), destructible: false);
+        var settler = crate.Add<FragmentSettler>();
+        host.Frame();
+        crate.Get<KitBody>()!.DemolishNow();
+        host.Frame();
+        Assert.True(settler.Watching);
+        double start = Time.NowDouble;
+        host.RunUntil(() => !settler.Watching, 60 * 20);
+        double took = Time.NowDouble - start;
+        // A lower piece settles once it has rested its 3 s; one lying on it drops then and rests anew.
+        output.WriteLine($"crate {height} m high: every piece settled after {took:F2} s (lifetime {settler.maxLifetime} s)");
+        Assert.InRange(took, settler.idleTimeRequired, 2.5 * settler.idleTimeRequired + 1.5);
+    }
+
     [Fact]
     public void A_fragment_resting_on_another_body_is_not_grounded_and_settles_only_at_its_lifetime()
     {
