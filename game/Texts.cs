@@ -487,6 +487,19 @@ public static class Texts
     public const string RopeYardLoop = "Loop Rope";
     public const string RopeYardChainLink = "Chain Link";
 
+    // Rope scene behaviours
+    public const string RopeAttachButton = "Attach rope";
+    public const string RopeDetachButton = "Detach rope";
+    public const string RopeAttachedRopeName = "Attached Rope";
+    public const string LogRopePresetNoRopeStart = "Rope preset on \"";
+    public const string LogRopePresetNoRopeEnd = "\" has no rope to set up; it switches itself off.";
+    public const string LogRopeAttacherNoTargetStart = "Rope attacher on \"";
+    public const string LogRopeAttacherNoTargetEnd = "\" has no target to tie the rope to; nothing is attached.";
+    public const string LogKeyTorqueRefusedStart = "Key torque on \"";
+    public const string LogKeyTorqueRefusedEnd = "\" needs a top speed above zero and finite numbers; it applies no torque.";
+    public const string LogTimedSpawnerRefusedStart = "Timed spawner on \"";
+    public const string LogTimedSpawnerRefusedEnd = "\" needs a spawn time above zero and a finite range; it spawns nothing.";
+
     // ---- advertisements ----
     public const string AdsHost = "Ads";
     /// <summary>Stored settings: 1 shows ads between levels, 0 switches them off.</summary>
