@@ -475,6 +475,12 @@ public static class Texts
     public const string LogRopeTooManyParticlesEnd = "\" would need more particles than a rope may have; it is laid out with the most it may have.";
     public const string LogRopeSettingsRefusedEnd = "\" has a setting that is not a finite number; it is not simulated until that is fixed.";
     public const string LogRopeJobFailedEnd = "\" solver job failed: ";
+    public const string LogRopeConnectionBodyGoneEnd = "\" has a connection to a rigid body that is missing or destroyed; that connection pulls nothing.";
+    public const string LogRopeConnectionRefusedEnd = "\" refused a connection whose point, stiffness or damping is not a finite number.";
+    public const string LogRopeTooManyConnectionsMiddle = "\" has ";
+    public const string LogRopeTooManyConnectionsEnd = " rigid-body connections at once; it takes at most 24 and ignores the rest.";
+    public const string LogRopeConnectionStart = "Rope connection \"";
+    public const string LogRopeConnectionTargetGoneEnd = "\" is tied to an object that was destroyed; it does nothing.";
 
     // Rope yard
     public const string RopeYardGantry = "Rope Gantry";
