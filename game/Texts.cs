@@ -481,6 +481,11 @@ public static class Texts
     public const string LogRopeTooManyConnectionsEnd = " rigid-body connections at once; it takes at most 24 and ignores the rest.";
     public const string LogRopeConnectionStart = "Rope connection \"";
     public const string LogRopeConnectionTargetGoneEnd = "\" is tied to an object that was destroyed; it does nothing.";
+    public const string LogRopeSplitPairEnd = "\" was asked to cut with a result array that does not have 2 slots; it is not cut.";
+    public const string LogRopeSplitIndexEnd = "\" was asked to cut at a particle it does not have; it is not cut.";
+    public const string LogRopeSegmentRangeEnd = "\" was asked for a piece outside its particles; none is made.";
+    public const string LogRopeSplitReceiverEnd = "\" piece: a behaviour failed on the cut message: ";
+    public const string LogRopeDraggerNoCamera = "Rope dragger: there is no main camera to aim the pointer with; nothing is grabbed.";
 
     // Rope yard
     public const string RopeYardGantry = "Rope Gantry";

@@ -76,6 +76,8 @@ public sealed partial class Rope
         // A curve a hair short of a whole number of segments (a metre summed as 0.99999994) still gets that
         // number: rounding in the length must not drop a particle.
         double wanted = Math.Truncate((double)length * simulation.resolution + 1e-3);
+        // A piece cut from a rope keeps exactly its share of the particles, whatever its current length says.
+        if (segmentCountOverride > 0) wanted = segmentCountOverride;
         int segments = (int)Math.Clamp(wanted, 1, MaxParticles - 1);
         if (wanted > MaxParticles - 1) LogOnce("count", Texts.LogRopeTooManyParticlesEnd);
         float spacing = length / segments;

@@ -9,11 +9,6 @@ namespace Strandwork;
 
 public sealed partial class Rope
 {
-    protected override void OnCreate()
-    {
-        simulation.customGravity = Physics.Gravity;
-    }
-
     protected override void OnStart() => EnsureInitialized();
 
     protected override void OnEnable()
@@ -36,7 +31,8 @@ public sealed partial class Rope
     protected override void OnPhysicsStep()
     {
         timeSinceFixedUpdate = 0f;
-        if (!initialized) return;
+        // A cut rope's pieces carry on in its place; it only waits for its destruction.
+        if (!initialized || splitDone) return;
         if (!simulation.enabled)
         {
             connectionsStale = true;
@@ -55,7 +51,7 @@ public sealed partial class Rope
     protected override void OnAfterFrame()
     {
         timeSinceFixedUpdate += Time.Delta;
-        if (!initialized) return;
+        if (!initialized || splitDone) return;
         if (interpolation != RopeInterpolation.None && simulation.enabled) ScheduleInterpolation();
         CompleteJob();
         DrawRope();

@@ -10,7 +10,8 @@ namespace Strandwork;
 /// <summary>How drawn positions are derived between physics steps.</summary>
 public enum RopeInterpolation { None = 0, Interpolate = 1, Extrapolate = 2 }
 
-/// <summary>Solver settings of a rope.</summary>
+/// <summary>Solver settings of a rope. A copy of the rope gets its own copy of them.</summary>
+[Record]
 public sealed class SimulationSettings
 {
     public bool enabled = true;
@@ -26,13 +27,14 @@ public sealed class SimulationSettings
     public float lengthMultiplier = 1f;
     public float gravityMultiplier = 1f;
     public bool useCustomGravity;
-    /// <summary>Set to the physics gravity when the rope is created.</summary>
-    public Vector3 customGravity = new(0f, -9.81f, 0f);
+    /// <summary>The physics gravity when the settings are made; a copied rope keeps the original's value.</summary>
+    public Vector3 customGravity = Physics.Gravity;
     public int substeps = 4;
     public int solverIterations = 2;
 }
 
 /// <summary>Collision settings of a rope.</summary>
+[Record]
 public sealed class CollisionSettings
 {
     public bool enabled;
@@ -46,6 +48,7 @@ public sealed class CollisionSettings
 }
 
 /// <summary>A mesh drawn once per particle instead of the tube (chain links).</summary>
+[Record]
 public sealed class CustomMeshSettings
 {
     public Mesh? mesh;
@@ -109,6 +112,8 @@ public sealed partial class Rope : Behaviour
     bool jobPending;
     bool connectionsStale;
     bool meshDirty;
+    bool splitDone;
+    int segmentCountOverride;
     float timeSinceFixedUpdate;
     JobHandle jobHandle;
     int ringVertices;
