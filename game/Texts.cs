@@ -513,6 +513,7 @@ public static class Texts
     public const string RopeYardPlatform = "Bridge Platform";
     public const string RopeYardBridgeRope = "Bridge Rope";
     public const string RopeYardPlank = "Bridge Plank";
+    public const string RopeYardKerb = "Plank Kerb";
     public const string RopeYardBall = "Ball";
     public const string RopeYardDroppedBall = "Dropped Ball";
     public const string RopeYardBallDropper = "Ball Dropper";

@@ -90,6 +90,7 @@ public sealed class RopePlank : Behaviour
         l.SetPositionAt(leftParticle, a);
         r.SetPositionAt(rightParticle, b);
 
+        CollectRestingMass();
         float m = restingMass;
         restingMass = 0f;
         Weigh(l, leftParticle, m);
@@ -102,12 +103,71 @@ public sealed class RopePlank : Behaviour
         if (rope.GetMassMultiplierAt(particle) > 0f) rope.SetMassMultiplierAt(particle, mass * restingRigidbodyMassMultiplier + 1f);
     }
 
-    protected override void OnContactStay(ContactEvent e)
+    // Bodies touching the board, by the number of their colliders touching it, from the begin and end reports
+    // (the stay reports stop while a resting body sleeps).
+    readonly Dictionary<RigidBody, int> touching = new();
+    // This step's resting bodies, each once.
+    readonly List<RigidBody> resting = new();
+    readonly Collider[] overlaps = new Collider[8];
+    BoxCollider? board;
+
+    protected override void OnContactBegin(ContactEvent e)
     {
-        // Kinematic neighbours (other boards) weigh nothing on the ropes.
-        if (e.Body is { IsAlive: true, IsKinematic: false } other && float.IsFinite(other.Mass)) restingMass += other.Mass;
+        if (e.Body is not { IsAlive: true } other) return;
+        touching[other] = touching.GetValueOrDefault(other) + 1;
     }
 
-    /// <summary>Mass reported resting on the board since the last physics step.</summary>
-    public float RestingMass => restingMass;
+    protected override void OnContactEnd(ContactEvent e)
+    {
+        if (e.Body is not { } other || !touching.TryGetValue(other, out int n)) return;
+        if (n <= 1) touching.Remove(other); else touching[other] = n - 1;
+    }
+
+    /// <summary>
+    /// Adds up what rests on the board and keeps it awake, since the board moves under it. A board moved
+    /// kinematically may get no contact reports, so the space around it is also searched with a row of
+    /// spheres along its width.
+    /// </summary>
+    void CollectRestingMass()
+    {
+        resting.Clear();
+        foreach (var (other, _) in touching)
+        {
+            if (!other.IsAlive) { touching.Remove(other); continue; }
+            AddResting(other);
+        }
+        board ??= Get<BoxCollider>();
+        if (board is { IsAlive: true })
+        {
+            var size = board.Size * Transform.LossyScale;
+            float radius = MathF.Max(MathF.Abs(size.Y), MathF.Abs(size.Z)) * 0.5f + 0.05f;
+            float width = MathF.Abs(size.X);
+            int count = Math.Clamp((int)MathF.Ceiling(width / (2f * radius)), 1, 8);
+            var centre = Transform.TransformPoint(board.Center);
+            var across = Transform.Right;
+            for (int i = 0; i < count; i++)
+            {
+                float x = count == 1 ? 0f : -width * 0.5f + radius + i * (width - 2f * radius) / (count - 1);
+                int n = Physics.OverlapSphere(centre + across * x, radius, overlaps, null, QueryTriggers.Ignore);
+                for (int k = 0; k < n; k++)
+                    if (overlaps[k].AttachedBody is { } b) AddResting(b);
+            }
+            Array.Clear(overlaps);
+        }
+        foreach (var b in resting)
+        {
+            restingMass += b.Mass;
+            if (b.IsSleeping) b.WakeUp();
+        }
+    }
+
+    void AddResting(RigidBody b)
+    {
+        // Kinematic neighbours (other boards) and the board itself weigh nothing on the ropes.
+        if (b == body || !b.IsAlive || b.IsKinematic || !float.IsFinite(b.Mass) || resting.Contains(b)) return;
+        resting.Add(b);
+    }
+
+    /// <summary>Bodies found resting on the board in the last physics step.</summary>
+    public int RestingBodies => resting.Count;
 }

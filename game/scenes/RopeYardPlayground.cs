@@ -138,6 +138,8 @@ public static class RopeYardPlayground
 
         var plankSize = new Vector3(2f * BridgeHalfWidth + 0.2f, 0.06f, PlankPitch - 0.05f);
         var plankMesh = MeshBuilder.Box(plankSize);
+        var kerbSize = new Vector3(0.06f, 0.12f, plankSize.Z);
+        var kerbMesh = MeshBuilder.Box(kerbSize);
         int count = (int)(BridgeSpan / PlankPitch);
         float first = (BridgeSpan - (count - 1) * PlankPitch) * 0.5f;
         var planks = new RopePlank[count];
@@ -151,6 +153,16 @@ public static class RopeYardPlayground
             o.Add<MeshFilter>().SharedMesh = plankMesh;
             o.Add<MeshRenderer>().SharedMaterial = wood;
             o.Add<BoxCollider>().Size = plankSize;
+            // Low kerbs at both ends keep a ball on a tilting deck.
+            foreach (float side in new[] { -1f, 1f })
+            {
+                var kerb = new SceneObject(Texts.RopeYardKerb);
+                kerb.Transform.SetParent(o.Transform, false);
+                kerb.Transform.LocalPosition = new Vector3(side * (plankSize.X - kerbSize.X) * 0.5f, (plankSize.Y + kerbSize.Y) * 0.5f, 0f);
+                kerb.Add<MeshFilter>().SharedMesh = kerbMesh;
+                kerb.Add<MeshRenderer>().SharedMaterial = wood;
+                kerb.Add<BoxCollider>().Size = kerbSize;
+            }
             o.Add<RigidBody>().Mass = 2f;
             var plank = o.Add<RopePlank>();
             plank.ropeLeft = left;
@@ -177,6 +189,8 @@ public static class RopeYardPlayground
         var body = o.Add<RigidBody>();
         body.Mass = BallMass;
         body.AngularDrag = 0.3f;
+        // The default spin limit would hold a rolling ball of this size under 2 m/s.
+        body.MaxAngularVelocity = 60f;
         return o;
     }
 
@@ -242,7 +256,7 @@ public static class RopeYardPlayground
         var crateSize = new Vector3(0.9f, 0.7f, 0.9f);
         var crateObject = Solid(Texts.RopeYardCrate, tip - new Vector3(0f, drop + crateSize.Y * 0.5f, 0f), crateSize, Paint(0.6f, 0.42f, 0.22f));
         var crate = crateObject.Add<RigidBody>();
-        crate.Mass = 60f;
+        crate.Mass = 40f;
 
         var rope = AddRope(Texts.RopeYardCraneRope, Paint(0.2f, 0.2f, 0.22f), 0.03f, new[] { tip, tip - new Vector3(0f, drop, 0f) }, 8f, ropes);
         Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 0f, jib, tipLocal);
@@ -252,8 +266,13 @@ public static class RopeYardPlayground
         hook.Add<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(0.12f, 0.18f);
         hook.Add<MeshRenderer>().SharedMaterial = Paint(0.15f, 0.15f, 0.15f);
         Connect(rope, RopeConnectionType.PinTransformToRope, 1f, hook.Transform, Vector3.Zero);
+        // A heavy rope and many iterations, so the crate hangs with the rope stretched only a little. No
+        // damping: the coupling's damping along a pull that was cut to nothing has no direction.
         var preset = rope.Add<RopePreset>();
         preset.stiffness = 0.5f;
+        preset.damping = 0f;
+        preset.massPerMeter = 10f;
+        preset.solverIterations = 20;
         return (jib, crate);
     }
 
@@ -344,7 +363,7 @@ public sealed class RopeYardBall : Behaviour
 {
     public Vector3 start;
     /// <summary>Metres a second along +x.</summary>
-    public float launchSpeed = 4.5f;
+    public float launchSpeed = 6.5f;
     public Key key = Key.B;
 
     RigidBody? body;

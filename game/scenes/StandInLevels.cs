@@ -39,18 +39,22 @@ public static class StandInLevels
         var playground = RopeYardPlayground.Add(RopeYardGantry);
 
         var eye = new SceneObject(Texts.RopeYardCamera) { Tag = Tags.MainCamera };
-        eye.Transform.Position = new Vector3(-1f, 8.5f, -13.5f);
-        eye.Transform.LookAt(new Vector3(-1.5f, 2f, 4f));
+        eye.Transform.Position = new Vector3(-1.5f, 7.5f, -11.5f);
+        eye.Transform.LookAt(new Vector3(-1.5f, 2f, 4.5f));
         var camera = eye.Add<Camera>();
         camera.FieldOfView = 60f;
         camera.BackgroundColor = new Color(0.5f, 0.64f, 0.8f);
         eye.Add<SoundListener>();
 
         var tools = new SceneObject(Texts.RopeYardTools);
-        var cutter = tools.Add<RopeYardCutter>();
-        cutter.ropes = playground.Ropes;
+        // The dragger and the cutter share one list, so pieces cut by either stay in reach of both.
+        var dragger = tools.Add<Strandwork.RopeMouseDragger>();
+        dragger.ropes = playground.Ropes;
+        dragger.indicatorMesh = MeshBuilder.Sphere(0.5f);
+        dragger.indicatorMaterial = new Material(Shaders.Unlit) { Color = new Color(1f, 0.3f, 0.2f) };
+        tools.Add<RopeYardCutter>().ropes = playground.Ropes;
 
-        var spawner = SandboxLevel.AddChosenCar(new Vector3(9f, 0.4f, -6f), Rot.Euler(0f, -35f, 0f));
+        var spawner = SandboxLevel.AddChosenCar(new Vector3(12f, 0.4f, 2f), Rot.Euler(0f, -60f, 0f));
         spawner.Spawned += car => { if (car.Get<VHX_CarController>() is { } c) c.canControl = false; };
 
         // The caption sits at the bottom: the rope buttons take the top-left corner.
