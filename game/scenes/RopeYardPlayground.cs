@@ -102,11 +102,6 @@ public static class RopeYardPlayground
         return c;
     }
 
-    static void Pin(Strandwork.Rope rope, int index)
-    {
-        if (rope.EnsureInitialized()) rope.SetMassMultiplierAt(index < 0 ? rope.GetMeasurements().particleCount + index : index, 0f);
-    }
-
     /// <summary>
     /// Two sagging ropes from the near platform's edge to the far one's, pinned at both ends, with planks laid
     /// across them. <paramref name="nearEdge"/> is the foot of the near platform's bridge-side edge; the bridge
@@ -118,8 +113,8 @@ public static class RopeYardPlayground
         var stone = Paint(0.55f, 0.55f, 0.52f);
         var hemp = Paint(0.78f, 0.66f, 0.42f);
         var platformSize = new Vector3(PlatformLength, DeckHeight, 1.8f);
-        Solid(Texts.RopeYardPlatform, nearEdge + new Vector3(-PlatformLength * 0.5f, DeckHeight * 0.5f, 0f), platformSize, stone);
-        Solid(Texts.RopeYardPlatform, nearEdge + new Vector3(BridgeSpan + PlatformLength * 0.5f, DeckHeight * 0.5f, 0f), platformSize, stone);
+        var nearPlatform = Solid(Texts.RopeYardPlatform, nearEdge + new Vector3(-PlatformLength * 0.5f, DeckHeight * 0.5f, 0f), platformSize, stone).Transform;
+        var farPlatform = Solid(Texts.RopeYardPlatform, nearEdge + new Vector3(BridgeSpan + PlatformLength * 0.5f, DeckHeight * 0.5f, 0f), platformSize, stone).Transform;
 
         Strandwork.Rope Side(float z)
         {
@@ -128,8 +123,8 @@ public static class RopeYardPlayground
             // A little longer than the span, so it hangs in a shallow curve.
             var rope = AddRope(Texts.RopeYardBridgeRope, hemp, 0.035f, new[] { a, (a + b) * 0.5f - new Vector3(0f, 0.35f, 0f), b }, 5f, ropes);
             rope.Add<RopePreset>();
-            Pin(rope, 0);
-            Pin(rope, -1);
+            RopeYardRopes.PinAt(rope, 0f, nearPlatform);
+            RopeYardRopes.PinAt(rope, 1f, farPlatform);
             return rope;
         }
         // Facing along +x the plank's right axis is -z: its left rope lies at +z.
@@ -283,7 +278,7 @@ public static class RopeYardPlayground
         var wood = Paint(0.36f, 0.27f, 0.2f);
         foreach (float x in new[] { -1f, 1f })
             Solid(Texts.RopeYardSwingFrame, foot + new Vector3(x, height * 0.5f, 0f), new Vector3(0.18f, height, 0.18f), wood);
-        Solid(Texts.RopeYardSwingFrame, foot + new Vector3(0f, height, 0f), new Vector3(2.2f, 0.2f, 0.2f), wood);
+        var beam = Solid(Texts.RopeYardSwingFrame, foot + new Vector3(0f, height, 0f), new Vector3(2.2f, 0.2f, 0.2f), wood).Transform;
 
         var hang = Vector3.Normalize(new Vector3(0f, -1f, -0.6f)) * length;
         Strandwork.Rope Side(float x)
@@ -291,7 +286,7 @@ public static class RopeYardPlayground
             var top = foot + new Vector3(x, height - 0.1f, 0f);
             var rope = AddRope(Texts.RopeYardSwingRope, Paint(0.78f, 0.66f, 0.42f), 0.025f, new[] { top, top + hang }, 8f, ropes);
             rope.Add<RopePreset>().massPerMeter = 1f;
-            Pin(rope, 0);
+            RopeYardRopes.PinAt(rope, 0f, beam);
             return rope;
         }
         var left = Side(-halfWidth);
@@ -327,7 +322,6 @@ public static class RopeYardPlayground
         var rope = AddRope(Texts.RopeYardShakerRope, Paint(0.25f, 0.45f, 0.8f), 0.035f, new[] { top, top - new Vector3(0f, 2.8f, 0f) }, 8f, ropes);
         Connect(rope, RopeConnectionType.PinRopeToTransform, 0f, head.Transform, new Vector3(0f, -0.15f, 0f));
         rope.Add<RopePreset>().massPerMeter = 0.5f;
-        Pin(rope, 0);
     }
 
     /// <summary>A lamp on a pole, wrapped in a glass shell with specks drifting around it.</summary>

@@ -35,12 +35,12 @@ public static class StandInLevels
     {
         AddYard(new Color(0.38f, 0.5f, 0.32f), Texts.GroundGrass);
         AddCornerPosts();
-        RopeYardRopes.Add(RopeYardGantry);
         var playground = RopeYardPlayground.Add(RopeYardGantry);
+        RopeYardRopes.Add(RopeYardGantry, playground.Ropes);
 
         var eye = new SceneObject(Texts.RopeYardCamera) { Tag = Tags.MainCamera };
-        eye.Transform.Position = new Vector3(-1.5f, 7.5f, -11.5f);
-        eye.Transform.LookAt(new Vector3(-1.5f, 2f, 4.5f));
+        eye.Transform.Position = new Vector3(-2.5f, 7.5f, -11.5f);
+        eye.Transform.LookAt(new Vector3(-2.5f, 2f, 4.5f));
         var camera = eye.Add<Camera>();
         camera.FieldOfView = 60f;
         camera.BackgroundColor = new Color(0.5f, 0.64f, 0.8f);
@@ -54,7 +54,7 @@ public static class StandInLevels
         dragger.indicatorMaterial = new Material(Shaders.Unlit) { Color = new Color(1f, 0.3f, 0.2f) };
         tools.Add<RopeYardCutter>().ropes = playground.Ropes;
 
-        var spawner = SandboxLevel.AddChosenCar(new Vector3(12f, 0.4f, 2f), Rot.Euler(0f, -60f, 0f));
+        var spawner = SandboxLevel.AddChosenCar(new Vector3(-13.5f, 0.4f, 7f), Rot.Euler(0f, 35f, 0f));
         spawner.Spawned += car => { if (car.Get<VHX_CarController>() is { } c) c.canControl = false; };
 
         // The caption sits at the bottom: the rope buttons take the top-left corner.
