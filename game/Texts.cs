@@ -535,6 +535,8 @@ public static class Texts
     public const string RopeYardCamera = "Main Camera";
     public const string RopeYardTools = "Rope Tools";
     public const string RopeYardControls = "Rope yard: drag a rope with the left mouse button (wheel: nearer or farther, Space: cut it there), right-click cuts a rope, B rolls the ball over the bridge, Q and E turn the crane. Esc pauses";
+    public const string TowRopeName = "Tow Rope";
+    public const string TowHitchName = "Tow Hitch";
 
     // ---- advertisements ----
     public const string AdsHost = "Ads";

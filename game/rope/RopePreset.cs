@@ -19,6 +19,22 @@ public sealed class RopePreset : Behaviour
 
     protected override void OnCreate() => Apply();
 
+    /// <summary>
+    /// Adds a preset to the rope's object with its values changed by <paramref name="configure"/>, applied
+    /// again with them (a preset added from code applies its defaults as it is created). Call it before the
+    /// rope lays out and after its connections are added.
+    /// </summary>
+    public static RopePreset AddTo(Rope rope, Action<RopePreset>? configure = null)
+    {
+        var preset = rope.Add<RopePreset>();
+        if (configure is not null)
+        {
+            configure(preset);
+            preset.Apply();
+        }
+        return preset;
+    }
+
     /// <summary>Copies the values into the rope and its connections; without a rope it warns and switches off.</summary>
     public void Apply()
     {

@@ -122,7 +122,7 @@ public static class RopeYardPlayground
             var b = a + new Vector3(BridgeSpan, 0f, 0f);
             // A little longer than the span, so it hangs in a shallow curve.
             var rope = AddRope(Texts.RopeYardBridgeRope, hemp, 0.035f, new[] { a, (a + b) * 0.5f - new Vector3(0f, 0.35f, 0f), b }, 5f, ropes);
-            rope.Add<RopePreset>();
+            RopePreset.AddTo(rope);
             RopeYardRopes.PinAt(rope, 0f, nearPlatform);
             RopeYardRopes.PinAt(rope, 1f, farPlatform);
             return rope;
@@ -263,11 +263,13 @@ public static class RopeYardPlayground
         Connect(rope, RopeConnectionType.PinTransformToRope, 1f, hook.Transform, Vector3.Zero);
         // A heavy rope and many iterations, so the crate hangs with the rope stretched only a little. No
         // damping: the coupling's damping along a pull that was cut to nothing has no direction.
-        var preset = rope.Add<RopePreset>();
-        preset.stiffness = 0.5f;
-        preset.damping = 0f;
-        preset.massPerMeter = 10f;
-        preset.solverIterations = 20;
+        RopePreset.AddTo(rope, p =>
+        {
+            p.stiffness = 0.5f;
+            p.damping = 0f;
+            p.massPerMeter = 10f;
+            p.solverIterations = 20;
+        });
         return (jib, crate);
     }
 
@@ -285,7 +287,7 @@ public static class RopeYardPlayground
         {
             var top = foot + new Vector3(x, height - 0.1f, 0f);
             var rope = AddRope(Texts.RopeYardSwingRope, Paint(0.78f, 0.66f, 0.42f), 0.025f, new[] { top, top + hang }, 8f, ropes);
-            rope.Add<RopePreset>().massPerMeter = 1f;
+            RopePreset.AddTo(rope, p => p.massPerMeter = 1f);
             RopeYardRopes.PinAt(rope, 0f, beam);
             return rope;
         }
@@ -321,7 +323,7 @@ public static class RopeYardPlayground
         var top = head.Transform.Position - new Vector3(0f, 0.15f, 0f);
         var rope = AddRope(Texts.RopeYardShakerRope, Paint(0.25f, 0.45f, 0.8f), 0.035f, new[] { top, top - new Vector3(0f, 2.8f, 0f) }, 8f, ropes);
         Connect(rope, RopeConnectionType.PinRopeToTransform, 0f, head.Transform, new Vector3(0f, -0.15f, 0f));
-        rope.Add<RopePreset>().massPerMeter = 0.5f;
+        RopePreset.AddTo(rope, p => p.massPerMeter = 0.5f);
     }
 
     /// <summary>A lamp on a pole, wrapped in a glass shell with specks drifting around it.</summary>

@@ -58,6 +58,8 @@ public static class SandboxLevel
         if (ParseMode(startCameraMode) is { } mode) camera.SetCameraMode(mode);
 
         AddChosenCar(spawn, Quaternion.Identity);
+        // A car to tow, parked on the verge beside the start, clear of the road.
+        TowRope.Add(new Vector3(8.5f, 0.4f, -36f), Quaternion.Identity);
 
         // Guns on whichever car the scene manager makes the player's.
         new SceneObject(Texts.ArmamentBuilderObject).Add<Gameplay.VehicleArmament>();
