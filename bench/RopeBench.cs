@@ -11,7 +11,8 @@ namespace Sandbox.Bench;
 /// The rope solver: 64 ropes of 100 particles, 4 substeps and 8 solver iterations a step, one job per rope.
 /// Reported as particle-iterations per second (particles x substeps x iterations, per rope, per second), beside
 /// a plain streaming loop over the same particle data on one thread (the baseline), and run on one thread, on
-/// one worker and on all workers.
+/// one worker and on all workers. Then the same count of rope components lying across boxes in a world, for
+/// the cost of gathering their collision planes.
 /// </summary>
 public static class RopeBench
 {
@@ -74,6 +75,72 @@ public static class RopeBench
         Console.WriteLine($"  solver, 1 worker                      : {Rate(one)}  {stream / one:F2}x the baseline");
         Console.WriteLine($"  solver, {workers} workers                    : {Rate(all)}  {single / all:F2}x one thread; target 0.7 x {workers} = {0.7 * workers:F1}x");
         Console.WriteLine($"  allocated per step on the main thread : {singleAlloc:F0} B inline, {oneAlloc:F0} B one worker, {allAlloc:F0} B all workers");
+        WithCollisions(steps);
+    }
+
+    /// <summary>
+    /// 64 rope components of 2 m (21 particles, every second one colliding) lying across 64 boxes in a real
+    /// world: the gathering of collision planes on the main thread alone (per rope per step, and the bytes it
+    /// allocates), and whole physics steps with collisions on and off.
+    /// </summary>
+    static void WithCollisions(int steps)
+    {
+        using var host = Host.Headless(new HostOptions { JobMode = JobMode.Threaded });
+        var ropes = new List<Strandwork.Rope>();
+        for (int r = 0; r < Ropes; r++)
+        {
+            var centre = new Vector3(r % 8 * 3f, 0f, r / 8 * 3f);
+            var box = new SceneObject("Box " + r);
+            box.Transform.Position = centre;
+            box.Add<Sandbox.Engine.Physics.BoxCollider>().Size = new Vector3(1f, 0.5f, 1f);
+            var o = new SceneObject("Rope " + r);
+            o.Transform.Position = centre + new Vector3(-1f, 0.4f, 0.1f * (r % 3));
+            var rope = o.Add<Strandwork.Rope>();
+            rope.spawnPoints.Add(Vector3.Zero);
+            rope.spawnPoints.Add(new Vector3(2f, 0f, 0f));
+            rope.collisions.enabled = true;
+            ropes.Add(rope);
+        }
+        host.RunFor(1f); // draped over the boxes
+        int particles = ropes[0].GetMeasurements().particleCount;
+        int colliding = (particles + ropes[0].collisions.stride - 1) / ropes[0].collisions.stride;
+
+        int gathers = Math.Max(50, steps / 4);
+        // Warm until the gathering code has settled in its final compiled form.
+        var warm = Stopwatch.StartNew();
+        while (warm.ElapsedMilliseconds < 500) foreach (var rope in ropes) rope.GatherCollisionPlanesNow();
+        double best = double.MaxValue, bytes = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < gathers; i++) foreach (var rope in ropes) rope.GatherCollisionPlanesNow();
+            best = Math.Min(best, sw.Elapsed.TotalSeconds / gathers);
+            bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)gathers);
+        }
+
+        var clock = new Stopwatch();
+        (double Seconds, double Bytes) StepCost(bool collide)
+        {
+            foreach (var rope in ropes) rope.collisions.enabled = collide;
+            host.FrameWithSteps(50);
+            double least = double.MaxValue;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int round = 0; round < 5; round++)
+            {
+                clock.Restart();
+                host.FrameWithSteps(50);
+                least = Math.Min(least, clock.Elapsed.TotalSeconds / 50);
+            }
+            return (least, (GC.GetAllocatedBytesForCurrentThread() - before) / 250.0);
+        }
+        var (on, stepBytes) = StepCost(true);
+        var (off, _) = StepCost(false);
+
+        Console.WriteLine($"  with collisions: {Ropes} ropes x {particles} particles ({colliding} colliding) across boxes");
+        Console.WriteLine($"    gathering planes, main thread       : {best / Ropes * 1e6,7:F2} us per rope per step ({best * 1e3:F3} ms for all), {best / (Ropes * colliding) * 1e9:F0} ns per colliding particle");
+        Console.WriteLine($"    allocated by gathering              : {bytes / Ropes:F0} B per rope per step (target 0)");
+        Console.WriteLine($"    whole physics step, all ropes       : {on * 1e3:F3} ms with collisions, {off * 1e3:F3} ms without; {stepBytes:F0} B allocated per step with collisions");
     }
 
     /// <summary>Best of five rounds, seconds per step; bytes allocated per step on the main thread; worker count.</summary>

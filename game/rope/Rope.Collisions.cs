@@ -120,7 +120,6 @@ public sealed partial class Rope
                 {
                     RigidbodyMath.GetInverseInertiaTensorWorld(body, out var inv);
                     var before = body.Velocity;
-                    impulse = LimitPull(body, inv, c.target.position, impulse, positions[c.target.particleIndex]);
                     RigidbodyMath.ApplyImpulse(body, inv, c.target.position, impulse);
                     // Damping along the pull only: with no pull there is no direction to damp along.
                     if (c.rigidbodyDamping > 0f)
@@ -134,32 +133,10 @@ public sealed partial class Rope
     }
 
     /// <summary>
-    /// The pull is handed over a step late, so on its own it acts like a spring that overshoots: on a body light
-    /// next to the particle's correction it would swing it past the particle harder each step. The pull is
-    /// therefore never more than brings the body point onto the particle within the next step.
-    /// </summary>
-    static Vector3 LimitPull(RigidBody body, in Float3x3 inverseInertiaWorld, Vector3 point, Vector3 impulse, Vector3 particle)
-    {
-        float mass = body.Mass;
-        float dt = FixedDeltaTime;
-        float length = impulse.Length();
-        if (!(mass > 0f) || !(dt > 0f) || !(length > 0f)) return impulse;
-        var n = impulse / length;
-        var r = point - body.WorldCenterOfMass;
-        float k = 1f / mass + Vector3.Dot(n, Vector3.Cross(inverseInertiaWorld * Vector3.Cross(r, n), r));
-        if (!(k > 0f)) return impulse;
-        float along = Vector3.Dot(body.GetPointVelocity(point), n);
-        // The point has moved on by about its velocity since the target was taken.
-        float gap = Vector3.Dot(particle - point, n) - along * dt;
-        float most = MathF.Max(0f, (gap / dt - along) / k);
-        return length > most ? n * most : impulse;
-    }
-
-    /// <summary>
     /// Up to three planes for every stride-th particle, from the box, sphere, capsule and convex mesh colliders
-    /// near its predicted position, each with the surface's motion over the step for friction. A particle whose
-    /// predicted point is inside a collider gets no plane from it (there is no way out to push it along); a
-    /// particle that moved more than its radius also gets the first surface on the line it is travelling.
+    /// near where it is heading this step, each with the surface's motion over a substep for friction. A
+    /// particle whose predicted point is inside a collider gets no plane from it (there is no way out to push it
+    /// along); a particle that moved more than its radius also gets the first surface on the line it travels.
     /// </summary>
     void GatherCollisionPlanes()
     {
@@ -172,7 +149,11 @@ public sealed partial class Rope
         planesGathered = true;
         var mask = LayerMask.All.Except(collisions.ignoreLayers);
         float r = radius + collisions.collisionMargin;
-        float dt = FixedDeltaTime;
+        // Friction compares the surface's motion with the particle's over one substep (the previous positions
+        // are a substep old), so the surface motion is taken over a substep too: over the whole step it would
+        // read as the particle moving against the surface and drag it along.
+        int substeps = Math.Max(1, simulation.substeps);
+        float dt = FixedDeltaTime / substeps;
         int stride = Math.Max(1, collisions.stride);
         var p = positions.AsReadOnlySpan();
         var q = prevPositions.AsReadOnlySpan();
@@ -189,8 +170,12 @@ public sealed partial class Rope
                 bodies[first] = bodies[first + 1] = bodies[first + 2] = null;
                 continue;
             }
+            // The previous position is a substep old, and the job runs every substep before the next gathering:
+            // the point the particle is heading for is the whole step ahead, and it counts as fast when it moves
+            // more than its radius in a step.
             var pi = p[i];
-            var x = pi + (pi - q[i]);
+            var move = (pi - q[i]) * substeps;
+            var x = pi + move;
             int l = 0;
             int found = Physics.OverlapSphere(x, 1.5f * r, overlapBuffer!, mask);
             for (int k = 0; k < found && l < per; k++)
@@ -205,7 +190,7 @@ public sealed partial class Rope
                 bodies[first + l] = body;
                 l++;
             }
-            if (l < per && (pi - q[i]).LengthSquared() > r * r && Physics.CastLine(pi, x, out var hit, mask))
+            if (l < per && move.LengthSquared() > r * r && Physics.CastLine(pi, x, out var hit, mask))
             {
                 planes[first + l] = new CollisionPlane { point = hit.Point, normal = hit.Normal, velocityChange = hit.Body is null ? Vector3.Zero : hit.Body.GetPointVelocity(hit.Point) * dt };
                 bodies[first + l] = hit.Body;
@@ -215,6 +200,12 @@ public sealed partial class Rope
             active[i] = l;
         }
         Array.Clear(overlapBuffer);
+    }
+
+    /// <summary>Gathers this step's planes again outside the step (for measuring the gathering alone).</summary>
+    internal void GatherCollisionPlanesNow()
+    {
+        if (Ready()) GatherCollisionPlanes();
     }
 
     /// <summary>Kinds with a closed surface and an exact closest point: boxes, spheres, capsules and convex meshes.</summary>
@@ -247,6 +238,14 @@ public sealed partial class Rope
         }
         var targets = particleTargets.AsSpan();
         var mass = massMultipliers.AsSpan();
+        float dt = FixedDeltaTime;
+        // Kinematic ties pin their particles first: the rope's own give below depends on whether it is held.
+        for (int m = 0; m < Math.Min(n, targets.Length); m++)
+        {
+            var c = activeConnections[m];
+            if (Exists(c.rigidbody) && c.rigidbody!.IsKinematic) mass[c.target.particleIndex] = 0f;
+        }
+        float ropeInverseMass = RopeInverseMass(mass);
         for (int m = 0; m < targets.Length; m++)
         {
             if (m >= n) { targets[m] = new ParticleTarget { particleIndex = -1 }; continue; }
@@ -257,10 +256,70 @@ public sealed partial class Rope
                 warnedBodyGone = true;
                 LogOnce("connection-body", Texts.LogRopeConnectionBodyGoneEnd);
             }
-            targets[m] = new ParticleTarget { particleIndex = c.target.particleIndex, position = c.target.position, stiffness = exists ? c.target.stiffness : 0f };
-            // A kinematic body is not moved by the rope: the particle follows it without feeding back.
-            if (exists && c.rigidbody!.IsKinematic) mass[c.target.particleIndex] = 0f;
+            float stiffness = exists ? c.target.stiffness : 0f;
+            if (exists && !c.rigidbody!.IsKinematic)
+            {
+                c.target.position = PointAtStepEnd(c.rigidbody, c.target.position, dt);
+                activeConnections[m] = c;
+                stiffness = MathF.Min(stiffness, StableStiffness(c.rigidbody, c.target.position, mass[c.target.particleIndex], ropeInverseMass));
+            }
+            // A kinematic body is not moved by the rope: its particle (pinned above) follows it without feeding back.
+            targets[m] = new ParticleTarget { particleIndex = c.target.particleIndex, position = c.target.position, stiffness = stiffness };
         }
+    }
+
+    /// <summary>Bound on K dt^2 k of a two-way tie (see below): clear of the overshoot that starts near 1.</summary>
+    const float MaxPullPerStep = 0.5f;
+
+    /// <summary>
+    /// The tie acts on the body as a spring handed over once a step: a particle pulled back by the rope after
+    /// every correction hands over stiffness * gap per iteration, so the spring is K = mp * substeps^2 *
+    /// iterations * stiffness / dt^2, and a body point whose inverse mass is k is stable under it only while
+    /// K dt^2 k stays well below 1 (k counting the rope's give too when nothing holds it). A light body on a
+    /// stiff tie would be thrown past its particle harder every step; its tie is softened to that bound
+    /// instead. A weight then hangs at most g dt^2 / 0.5 (8 mm at 50 steps a second) below its particle.
+    /// </summary>
+    float StableStiffness(RigidBody body, Vector3 point, float multiplier, float ropeInverseMass)
+    {
+        float mass = body.Mass;
+        int n = measurements.particleCount;
+        if (!(mass > 0f) || n == 0) return 1f;
+        var moments = body.InertiaTensor;
+        float least = MathF.Min(moments.X, MathF.Min(moments.Y, moments.Z));
+        float arm = (point - body.WorldCenterOfMass).LengthSquared();
+        // The largest inverse mass of the point in any direction: its linear part and the softest turn.
+        float k = 1f / mass + (least > 0f ? arm / least : 0f) + ropeInverseMass;
+        float particle = simulation.massPerMeter * measurements.realCurveLength / n * MathF.Max(0f, multiplier);
+        float perStiffness = particle * simulation.substeps * simulation.substeps * simulation.solverIterations * k;
+        return perStiffness > 0f && float.IsFinite(perStiffness) ? MaxPullPerStep / perStiffness : 1f;
+    }
+
+    /// <summary>How easily the whole rope gives to a pull: 0 when a particle is pinned, else 1 / its mass.</summary>
+    float RopeInverseMass(ReadOnlySpan<float> mass)
+    {
+        float sum = 0f;
+        foreach (float m in mass)
+        {
+            if (m == 0f) return 0f;
+            sum += MathF.Max(0f, m);
+        }
+        float total = simulation.massPerMeter * measurements.realCurveLength / Math.Max(1, mass.Length) * sum;
+        return total > 0f ? 1f / total : 0f;
+    }
+
+    /// <summary>
+    /// Where a body's point will be when the pull reaches it. The solver pulls the particle toward a fixed point
+    /// through the step while the body moves on, and the pull is handed over at the next step: aimed at where the
+    /// point was, the pull would answer a gap a step old, which pumps energy into the tie (a spring acting a step
+    /// late has negative damping of its stiffness times the step). Aimed at where the point is heading, both
+    /// sides answer the same gap.
+    /// </summary>
+    static Vector3 PointAtStepEnd(RigidBody body, Vector3 point, float dt)
+    {
+        var v = body.GetPointVelocity(point);
+        if (body.UseGravity) v += Physics.Gravity * dt;
+        var ahead = point + v * dt;
+        return IsFinite(ahead) ? ahead : point;
     }
 
     void ClearTargets()
