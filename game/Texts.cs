@@ -497,6 +497,7 @@ public static class Texts
     public const string RopeYardChain = "Chain";
     public const string RopeYardLoop = "Loop Rope";
     public const string RopeYardChainLink = "Chain Link";
+    public const string RopeYardDragger = "Rope Dragger";
 
     // Rope scene behaviours
     public const string RopeAttachButton = "Attach rope";

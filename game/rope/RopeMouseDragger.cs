@@ -100,7 +100,8 @@ public sealed class RopeMouseDragger : Behaviour
         for (int i = 0; i < ropes.Count; i++)
         {
             var rope = ropes[i];
-            if (rope is null || !StillDraggable(rope)) continue;
+            // Not asked about being laid out: a rope made this frame lays itself out when asked.
+            if (rope is null || !rope.IsAlive || rope.IsDestroyPending || rope.SplitDone) continue;
             rope.GetClosestParticleToRay(ray, out int index, out float distance, out float along);
             // A rope that is not laid out answers -1 at distance 0; it must not shut out every real rope.
             if (index < 0 || !float.IsFinite(distance)) continue;
