@@ -23,6 +23,8 @@ public static class RopeYardPlayground
     public const float BallRadius = 0.25f;
     public const float BallMass = 4f;
     public const float PlatformLength = 3f;
+    /// <summary>Where the crane's rope is tied, in the jib's axes.</summary>
+    public static readonly Vector3 CraneTipLocal = new(0f, -0.2f, 5.8f);
 
     public sealed class Bridge
     {
@@ -38,6 +40,7 @@ public static class RopeYardPlayground
         public required RopeYardBall Ball;
         public required TimedSpawner BallDropper;
         public required RigidBody CraneJib, Crate;
+        public required Strandwork.Rope CraneRope;
         public required RopePlank SwingSeat;
         public required RopeAttacher Attacher;
         public required List<Strandwork.Rope> Ropes;
@@ -52,14 +55,14 @@ public static class RopeYardPlayground
         var bridge = AddBridge(gantry + new Vector3(-11f, 0f, -10f), ropes);
         var ball = AddBall(bridge.BallStart);
         var dropper = AddBallDropper(bridge.Left.Transform.Position + new Vector3(BridgeSpan * 0.5f, 3.2f, -BridgeHalfWidth));
-        var (jib, crate) = AddCrane(gantry + new Vector3(8.5f, 0f, -5f), ropes);
+        var (jib, crate, craneRope) = AddCrane(gantry + new Vector3(8.5f, 0f, -5f), ropes);
         var seat = AddSwing(gantry + new Vector3(-9f, 0f, 0.5f), ropes);
         AddShaker(gantry + new Vector3(6.5f, 0f, 3f), ropes);
         AddLantern(gantry + new Vector3(-5.6f, 0f, -1.5f));
         var attacher = AddAttacher(bridge.BallStart + new Vector3(-1.1f, 0f, 0.6f), ball.Transform);
         return new Playground
         {
-            Bridge = bridge, Ball = ball, BallDropper = dropper, CraneJib = jib, Crate = crate, SwingSeat = seat,
+            Bridge = bridge, Ball = ball, BallDropper = dropper, CraneJib = jib, Crate = crate, CraneRope = craneRope, SwingSeat = seat,
             Attacher = attacher, Ropes = ropes,
         };
     }
@@ -216,7 +219,7 @@ public static class RopeYardPlayground
     /// A tower with a jib that turns on a hinge (Q and E spin it), and a crate hanging on a rope from the jib's
     /// tip: the rope pulls on both, and a hook rides on the rope's end.
     /// </summary>
-    static (RigidBody Jib, RigidBody Crate) AddCrane(Vector3 foot, List<Strandwork.Rope> ropes)
+    static (RigidBody Jib, RigidBody Crate, Strandwork.Rope Rope) AddCrane(Vector3 foot, List<Strandwork.Rope> ropes)
     {
         const float towerHeight = 6f, jibLength = 6f, counter = 1.5f;
         var steel = Paint(0.9f, 0.7f, 0.15f);
@@ -245,7 +248,7 @@ public static class RopeYardPlayground
             spin.maxAngularSpeed = 0.6f;
         }
 
-        var tipLocal = new Vector3(0f, -0.2f, jibLength - 0.2f);
+        var tipLocal = CraneTipLocal;
         var tip = jibObject.Transform.TransformPoint(tipLocal);
         const float drop = 3.6f;
         var crateSize = new Vector3(0.9f, 0.7f, 0.9f);
@@ -254,7 +257,9 @@ public static class RopeYardPlayground
         crate.Mass = 40f;
 
         var rope = AddRope(Texts.RopeYardCraneRope, Paint(0.2f, 0.2f, 0.22f), 0.03f, new[] { tip, tip - new Vector3(0f, drop, 0f) }, 8f, ropes);
-        Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 0f, jib, tipLocal);
+        // The top is pinned to the jib's tip and turns with it; a two-way tie there let the crate's weight
+        // pull the rope's end well down off the tip.
+        Connect(rope, RopeConnectionType.PinRopeToTransform, 0f, jibObject.Transform, tipLocal);
         Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 1f, crate, new Vector3(0f, crateSize.Y * 0.5f, 0f));
         var hook = new SceneObject(Texts.RopeYardHook);
         hook.Transform.Position = tip - new Vector3(0f, drop, 0f);
@@ -265,12 +270,11 @@ public static class RopeYardPlayground
         // damping: the coupling's damping along a pull that was cut to nothing has no direction.
         RopePreset.AddTo(rope, p =>
         {
-            p.stiffness = 0.5f;
             p.damping = 0f;
             p.massPerMeter = 10f;
             p.solverIterations = 20;
         });
-        return (jib, crate);
+        return (jib, crate, rope);
     }
 
     /// <summary>A frame with a seat hung on two ropes, laid out swung back so it swings from the start.</summary>
