@@ -12,8 +12,8 @@ using Strandwork;
 namespace Sandbox.Game.Scenes;
 
 /// <summary>
-/// A car parked beside the start with a tow rope: back the player's car up to its nose and press T, and a rope
-/// ties the player's tail to it, pulling on both cars, so driving off drags it along; T again lets it go. It is
+/// A car parked beside the start with a tow rope: back the player's car up to its nose and press Y, and a rope
+/// ties the player's tail to it, pulling on both cars, so driving off drags it along; Y again lets it go. It is
 /// tied on demand, not from the start: a car in tow slows the player's car a great deal.
 /// </summary>
 public sealed class TowRope : Behaviour
@@ -26,7 +26,7 @@ public sealed class TowRope : Behaviour
     public const float TieStiffness = 0.1f;
 
     public VHX_CarController? parked;
-    public Key key = Key.T;
+    public Key key = Key.Y;
 
     SceneObject? ropeObject;
 

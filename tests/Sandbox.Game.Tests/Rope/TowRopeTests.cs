@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 
 namespace Sandbox.Game.Tests.Rope;
 
-/// <summary>The driving level's tow rope: a parked car tied to the player's tail on T, pulled along when the player drives off.</summary>
+/// <summary>The driving level's tow rope: a parked car tied to the player's tail on Y, pulled along when the player drives off.</summary>
 public class TowRopeTests(ITestOutputHelper output)
 {
     [Fact]
@@ -24,14 +24,14 @@ public class TowRopeTests(ITestOutputHelper output)
         Assert.False(towed.canControl);
         Assert.Null(hitch.Rope);
 
-        // Too far: T does nothing. Backed up to its nose: T ties them.
-        host.Input.Keyboard.Tap(Key.T);
+        // Too far: Y does nothing. Backed up to its nose: Y ties them.
+        host.Input.Keyboard.Tap(Key.Y);
         host.Frames(2);
         Assert.Null(hitch.Rope);
         var nose = towed.Transform.Position + towed.Transform.Forward * 7.5f;
         VHX_SceneManager.Instance.TransportVehicle(player, nose with { Y = player.Transform.Position.Y }, towed.Transform.Rotation);
         host.Frames(3);
-        host.Input.Keyboard.Tap(Key.T);
+        host.Input.Keyboard.Tap(Key.Y);
         host.Frames(2);
         var rope = hitch.Rope!;
         Assert.NotNull(rope);
@@ -56,8 +56,8 @@ public class TowRopeTests(ITestOutputHelper output)
         Assert.True(towed.Transform.Position.Z < player.Transform.Position.Z);
         Assert.Equal(0, host.Log.Count(LogLevel.Error) + host.Log.Count(LogLevel.Warning));
 
-        // T again lets it go.
-        host.Input.Keyboard.Tap(Key.T);
+        // Y again lets it go.
+        host.Input.Keyboard.Tap(Key.Y);
         host.Frames(2);
         Assert.Null(hitch.Rope);
         Assert.Empty(Scene.FindAll<Strandwork.Rope>());
