@@ -26,6 +26,8 @@ public static class Program
                                 start the driving level's car at ground position x, z (metres), facing HEADING
                                 (degrees from +z toward +x) and moving forward at SPEED (m/s)
           --check-image FILE    exit 0 when the PNG shows more than one colour, 1 when it is blank
+          --click B,X,Y,F       at frame F, click mouse button B (left or right) at pixel X,Y from the top left
+                                (for screenshots of a scene after a click)
           --help                show this text
         """;
 
@@ -72,7 +74,12 @@ public static class Program
         using var host = Host.Headless(options);
         if (!SceneFound(host, opt)) return 64;
         int frames = opt.Frames ?? 600;
-        for (int i = 0; i < frames && !host.IsStopped; i++) host.Frame(1f / 60f);
+        for (int i = 0; i < frames && !host.IsStopped; i++)
+        {
+            if (opt.Click is { } c && i == c.Frame) PressClick(host, c, true);
+            if (opt.Click is { } r && i == r.Frame + 1) PressClick(host, r, false);
+            host.Frame(1f / 60f);
+        }
         int errors = host.Log.Count(LogLevel.Error);
         Console.WriteLine($"Ran {frames} frames headless; {errors} error(s) logged.");
         if (opt.StateHash)
@@ -105,6 +112,27 @@ public static class Program
         return h;
     }
 
+    /// <summary>Runs the window's frames, with the one click of --click pressed and released on its frame.</summary>
+    static void RunWithClick(Host host, AppOptions opt)
+    {
+        int total = opt.Frames ?? -1;
+        if (opt.Click is not { } c || (total >= 0 && c.Frame >= total)) { host.Run(total); return; }
+        host.Run(c.Frame);
+        PressClick(host, c, true);
+        host.Run(1);
+        PressClick(host, c, false);
+        host.Run(total < 0 ? -1 : total - c.Frame - 1);
+    }
+
+    static void PressClick(Host host, AppOptions.ClickAt c, bool down)
+    {
+        var mouse = host.Input.Mouse;
+        var button = c.Right ? Sandbox.Engine.Input.MouseButton.Right : Sandbox.Engine.Input.MouseButton.Left;
+        // Pointer positions count up from the bottom of the screen.
+        mouse.MoveTo(new System.Numerics.Vector2(c.X, Sandbox.Engine.Rendering.Screen.Height - c.Y));
+        if (down) mouse.Press(button); else mouse.Release(button);
+    }
+
     static int RunWindowed(HostOptions options, AppOptions opt)
     {
         // Esc belongs to the game: it pauses a level and quits from the menu.
@@ -122,7 +150,7 @@ public static class Program
             if (!SceneFound(host, opt)) return 64;
             host.Input.AddAccelerometer().SetHasGyroscope(true);
             if (opt.StateHash) Console.WriteLine("A window's frames follow the clock: --state-hash needs --headless.");
-            host.Run(opt.Frames ?? -1);
+            RunWithClick(host, opt);
             if (opt.Screenshot is not null)
             {
                 var renderer = options.Backend<IRenderBackend>();
@@ -174,6 +202,9 @@ internal sealed class AppOptions
     public int? Frames, Seed;
     public System.Numerics.Vector2? Window;
     public Sandbox.Game.Scenes.SandboxLevel.CarStart? Start;
+    public ClickAt? Click;
+
+    public readonly record struct ClickAt(bool Right, float X, float Y, int Frame);
 
     public bool Parse(string[] args, out string error)
     {
@@ -223,6 +254,17 @@ internal sealed class AppOptions
                         !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
                     { error = "--window needs a size such as 1280x720 (64 to 16384 a side)"; return false; }
                     Window = new System.Numerics.Vector2(w, h);
+                    break;
+                }
+                case "--click":
+                {
+                    var parts = (Next() ?? "").Split(',');
+                    if (parts.Length != 4 || parts[0] is not ("left" or "right") ||
+                        !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x) ||
+                        !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y) ||
+                        !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int cf))
+                    { error = "--click needs a button, a pixel and a frame, such as right,640,360,120"; return false; }
+                    Click = new ClickAt(parts[0] == "right", x, y, cf);
                     break;
                 }
                 default: error = $"Unknown option '{a}'"; return false;

@@ -499,6 +499,46 @@ public static class Texts
     public const string RopeYardChainLink = "Chain Link";
     public const string RopeYardDragger = "Rope Dragger";
 
+    // Rope scene behaviours
+    public const string RopeAttachButton = "Attach rope";
+    public const string RopeDetachButton = "Detach rope";
+    public const string RopeAttachedRopeName = "Attached Rope";
+    public const string LogRopePresetNoRopeStart = "Rope preset on \"";
+    public const string LogRopePresetNoRopeEnd = "\" has no rope to set up; it switches itself off.";
+    public const string LogRopeAttacherNoTargetStart = "Rope attacher on \"";
+    public const string LogRopeAttacherNoTargetEnd = "\" has no target to tie the rope to; nothing is attached.";
+    public const string LogKeyTorqueRefusedStart = "Key torque on \"";
+    public const string LogKeyTorqueRefusedEnd = "\" needs a top speed above zero and finite numbers; it applies no torque.";
+    public const string LogTimedSpawnerRefusedStart = "Timed spawner on \"";
+    public const string LogTimedSpawnerRefusedEnd = "\" needs a spawn time above zero and a finite range; it spawns nothing.";
+    public const string RopeYardPlatform = "Bridge Platform";
+    public const string RopeYardBridgeRope = "Bridge Rope";
+    public const string RopeYardPlank = "Bridge Plank";
+    public const string RopeYardKerb = "Plank Kerb";
+    public const string RopeYardBall = "Ball";
+    public const string RopeYardDroppedBall = "Dropped Ball";
+    public const string RopeYardBallDropper = "Ball Dropper";
+    public const string RopeYardCraneTower = "Crane Tower";
+    public const string RopeYardCraneJib = "Crane Jib";
+    public const string RopeYardCraneWeight = "Crane Counterweight";
+    public const string RopeYardCrate = "Crate";
+    public const string RopeYardCraneRope = "Crane Rope";
+    public const string RopeYardHook = "Crane Hook";
+    public const string RopeYardSwingFrame = "Swing Frame";
+    public const string RopeYardSwingRope = "Swing Rope";
+    public const string RopeYardSwingSeat = "Swing Seat";
+    public const string RopeYardShaker = "Shaker Post";
+    public const string RopeYardShakerHead = "Shaker Head";
+    public const string RopeYardShakerRope = "Shaken Rope";
+    public const string RopeYardLanternPole = "Lantern Pole";
+    public const string RopeYardLantern = "Lantern";
+    public const string RopeYardStake = "Rope Stake";
+    public const string RopeYardCamera = "Main Camera";
+    public const string RopeYardTools = "Rope Tools";
+    public const string RopeYardControls = "Rope yard: drag a rope with the left mouse button (wheel: nearer or farther, Space: cut it there), right-click cuts a rope, B rolls the ball over the bridge, Q and E turn the crane. Esc pauses";
+    public const string TowRopeName = "Tow Rope";
+    public const string TowHitchName = "Tow Hitch";
+
     // ---- advertisements ----
     public const string AdsHost = "Ads";
     /// <summary>Stored settings: 1 shows ads between levels, 0 switches them off.</summary>

@@ -16,10 +16,10 @@ public static class RopeYardRopes
     public const float BeamHeight = 5f;
     public const float HalfSpan = 4.2f;
 
-    /// <summary>Builds the gantry and its ropes around a point on the ground.</summary>
-    public static void Add(Vector3 origin)
+    /// <summary>Builds the gantry and its ropes around a point on the ground; the ropes are added to the list when given.</summary>
+    public static void Add(Vector3 origin, List<Rope>? ropes = null)
     {
-        AddGantry(origin);
+        var beam = AddGantry(origin);
         var rope = new Material(Shaders.Lit) { Color = new Color(0.78f, 0.62f, 0.38f) };
         var red = new Material(Shaders.Lit) { Color = new Color(0.8f, 0.2f, 0.15f) };
         var blue = new Material(Shaders.Lit) { Color = new Color(0.25f, 0.45f, 0.8f) };
@@ -30,15 +30,16 @@ public static class RopeYardRopes
         var a = origin + new Vector3(-3.8f, y, 0f);
         var b = origin + new Vector3(-1.3f, y, 0f);
         var sag = AddRope(Texts.RopeYardSaggingRope, rope, 0.04f, a, (a + b) * 0.5f - new Vector3(0f, 1.2247f, 0f), b);
-        PinEnds(sag, first: true, last: true);
+        PinEnds(sag, beam, first: true, last: true);
 
         var top = origin + new Vector3(-0.7f, y, 0f);
         var hanging = AddRope(Texts.RopeYardHangingRope, blue, 0.05f, top, top - new Vector3(0f, 3f, 0f));
-        PinEnds(hanging, first: true, last: false);
+        PinEnds(hanging, beam, first: true, last: false);
+        ropes?.Add(hanging);
 
         top = origin + new Vector3(0.5f, y, 0f);
         var swing = AddRope(Texts.RopeYardSwingingRope, rope, 0.04f, top, top + Vector3.Normalize(new Vector3(1f, -0.35f, -0.6f)) * 2.6f);
-        PinEnds(swing, first: true, last: false);
+        PinEnds(swing, beam, first: true, last: false);
 
         top = origin + new Vector3(2.0f, y, 0f);
         var chain = AddRope(Texts.RopeYardChain, steel, 0.03f, top, top + Vector3.Normalize(new Vector3(0.8f, -0.6f, 0f)) * 2.2f, configure: r =>
@@ -47,7 +48,7 @@ public static class RopeYardRopes
             r.customMesh.mesh = ChainLinkMesh();
             r.customMesh.rotation = 90f;
         });
-        PinEnds(chain, first: true, last: false);
+        PinEnds(chain, beam, first: true, last: false);
 
         // Hung from two hooks on the beam, laid out leaning toward the camera so it swings back under them.
         var hookA = origin + new Vector3(3.0f, y, 0f);
@@ -58,20 +59,10 @@ public static class RopeYardRopes
         }, r => r.isLoop = true);
         if (loop.EnsureInitialized())
         {
-            loop.SetMassMultiplierAt(0, 0f);
-            loop.SetMassMultiplierAt(loop.GetParticleIndexAt(Vector3.Distance(hookA, hookB)), 0f);
+            PinAt(loop, 0f, beam);
+            PinAt(loop, Vector3.Distance(hookA, hookB) / loop.GetMeasurements().realCurveLength, beam);
         }
-
-        AddDragger(new[] { sag, hanging, swing, chain, loop });
-    }
-
-    /// <summary>The mouse tool: grab a particle of any yard rope, pull it about, scroll it nearer, cut it with Space.</summary>
-    static void AddDragger(Rope[] ropes)
-    {
-        var dragger = new SceneObject(Texts.RopeYardDragger).Add<RopeMouseDragger>();
-        dragger.ropes.AddRange(ropes);
-        dragger.indicatorMesh = MeshBuilder.Sphere(0.5f, 12);
-        dragger.indicatorMaterial = new Material(Shaders.Lit) { Color = new Color(0.95f, 0.85f, 0.2f) };
+        ropes?.AddRange(new[] { sag, swing, chain, loop });
     }
 
     static Rope AddRope(string name, Material material, float radius, Vector3 a, Vector3 b, Vector3 c) =>
@@ -95,14 +86,32 @@ public static class RopeYardRopes
         return rope;
     }
 
-    static void PinEnds(Rope rope, bool first, bool last)
+    static void PinEnds(Rope rope, Transform to, bool first, bool last)
     {
         if (!rope.EnsureInitialized()) return;
-        if (first) rope.SetMassMultiplierAt(0, 0f);
-        if (last) rope.SetMassMultiplierAt(rope.GetMeasurements().particleCount - 1, 0f);
+        if (first) PinAt(rope, 0f, to);
+        if (last) PinAt(rope, 1f, to);
     }
 
-    static void AddGantry(Vector3 origin)
+    /// <summary>
+    /// Holds the particle at a place along the rope (0 = first, 1 = last) where it lies now, fixed to an object.
+    /// A connection rather than a pinned particle: when the rope is cut, the piece holding it stays hung.
+    /// </summary>
+    public static RopeConnection? PinAt(Rope rope, float location, Transform to)
+    {
+        if (!rope.EnsureInitialized()) return null;
+        var m = rope.GetMeasurements();
+        int i = rope.GetParticleIndexAt(location * m.realCurveLength);
+        var c = rope.Add<RopeConnection>();
+        c.type = RopeConnectionType.PinRopeToTransform;
+        c.ropeLocation = location;
+        c.transformSettings.transform = to;
+        c.localConnectionPoint = to.InverseTransformPoint(rope.GetPositionAt(i));
+        rope.SetMassMultiplierAt(i, 0f);
+        return c;
+    }
+
+    static Transform AddGantry(Vector3 origin)
     {
         var gantry = new SceneObject(Texts.RopeYardGantry);
         gantry.Transform.Position = origin;
@@ -124,6 +133,7 @@ public static class RopeYardRopes
         beam.Add<MeshFilter>().SharedMesh = MeshBuilder.Box(size);
         beam.Add<MeshRenderer>().SharedMaterial = wood;
         beam.Add<BoxCollider>().Size = size;
+        return beam.Transform;
     }
 
     /// <summary>

@@ -78,6 +78,8 @@ public static class SandboxLevel
                 if (car.Get<VHX_CarController>()?.GetBody() is { } body)
                     body.Velocity = Vector3.Transform(Vector3.UnitZ, facing) * moving.Speed;
             };
+        // A car to tow, parked on the verge beside the start, clear of the road.
+        TowRope.Add(new Vector3(8.5f, 0.4f, -36f), Quaternion.Identity);
 
         // Guns on whichever car the scene manager makes the player's.
         new SceneObject(Texts.ArmamentBuilderObject).Add<Gameplay.VehicleArmament>();

@@ -117,7 +117,8 @@ public class LevelFlowTests(ITestOutputHelper output)
         var now = VHX_SceneManager.Instance.activePlayerVehicle;
         Assert.NotNull(now);
         Assert.NotSame(firstCar, now);
-        Assert.Single(Scene.FindAll<VHX_CarController>());
+        // The driving level also has the car parked for the tow rope.
+        Assert.Equal(level == SandboxLevel.Name ? 2 : 1, Scene.FindAll<VHX_CarController>().Length);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
         output.WriteLine($"{level} with car {car}: {own} objects after every restart");
     }

@@ -242,8 +242,10 @@ public class RopeYardDraggingTests
         host.Frames(10);
         var dragger = Scene.FindFirst<RopeMouseDragger>()!;
         var cam = Camera.Main!;
-        Assert.Equal(5, dragger.ropes.Count);
-        var hanging = dragger.ropes[1];
+        // Every rope of the yard can be grabbed: the gantry's five and the playground's.
+        int count = dragger.ropes.Count;
+        Assert.Equal(Scene.FindAll<Strandwork.Rope>().Length, count);
+        var hanging = dragger.ropes.Single(r => r.Name == Texts.RopeYardHangingRope);
         var mid = hanging.GetPositionAt(15);
         var screen = cam.WorldToScreenPoint(mid);
         Assert.True(screen.Z > 0f, "the hanging rope is in front of the camera");
@@ -257,7 +259,7 @@ public class RopeYardDraggingTests
         host.Input.Keyboard.Press(Key.Space);
         host.FrameWithSteps(1);
         Assert.Null(dragger.DraggedRope);
-        Assert.Equal(6, dragger.ropes.Count);
+        Assert.Equal(count + 1, dragger.ropes.Count);
         Assert.False(hanging.IsAlive);
         Assert.Equal(0, host.Log.Count(LogLevel.Error));
     }
