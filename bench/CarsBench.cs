@@ -19,7 +19,7 @@ public static class CarsBench
     static double Run(int cars, out double loadMs, out float meanSpeed)
     {
         var load = Stopwatch.StartNew();
-        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, StepLength = Dt });
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = Sandbox.Game.Scenes.SandboxLevel.Name, StepLength = Dt });
         host.FrameWithSteps(1);
         load.Stop();
         loadMs = load.Elapsed.TotalMilliseconds;
