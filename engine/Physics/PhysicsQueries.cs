@@ -173,12 +173,77 @@ internal sealed class PhysicsQueries
         var o = origin.J();
         qOrigin = o;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
-        if (!world.DynamicTree.RayCast(o, dir.J(), max, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!NearestRayHit(o, dir.J(), max, out var proxy, out var normal, out float lambda)) return false;
         if (proxy is not IColliderShape cs || lambda > max) return false;
         var n = Vec.Normalize(normal.V());
         if (Vector3.Dot(n, dir) > 0f) n = -n;
         hit = new RayHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
         return true;
+    }
+
+    /// <summary>
+    /// The tree's nearest-hit ray cast, walked here over its nodes: each box is clipped to the nearest hit found so
+    /// far (a short ground cast from inside its own car's box tests a handful of boxes), and the filter is called
+    /// directly. Same candidates, same exact tests, same nearest hit as the tree's own walk.
+    /// </summary>
+    bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        var tree = world.DynamicTree;
+        proxy = null; normal = JVector.Zero; lambda = max;
+        int root = tree.Root;
+        if (root == DynamicTree.NullNode) return false;
+        var nodes = tree.Nodes;
+        // A tree too deep for the stack below is left to its own walk.
+        if (nodes[root].Height >= RayStack - 2) return tree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
+        float ix = 1f / d.X, iy = 1f / d.Y, iz = 1f / d.Z;
+        Span<int> stack = stackalloc int[RayStack];
+        int sp = 0;
+        stack[sp++] = root;
+        bool found = false;
+        while (sp > 0)
+        {
+            ref readonly var node = ref nodes[stack[--sp]];
+            if (!SegmentMeetsBox(in node.ExpandedBox, in o, ix, iy, iz, lambda)) continue;
+            if (node.Proxy is { } p)
+            {
+                if (p is not IRayCastable ray || !rayPre(p)) continue;
+                if (!ray.RayCast(in o, in d, out var n, out float l) || !(l < lambda)) continue;
+                lambda = l; normal = n; proxy = p; found = true;
+                continue;
+            }
+            stack[sp++] = node.Right;
+            stack[sp++] = node.Left;
+        }
+        return found;
+    }
+
+    const int RayStack = 128;
+
+    /// <summary>Does the segment from o along d (given as 1 / d) to the parameter <paramref name="far"/> meet the box?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SegmentMeetsBox(in TreeBox box, in JVector o, float ix, float iy, float iz, float far)
+    {
+        // A hair's tolerance: a hit on the box's face must not be lost to rounding.
+        float near = 0f;
+        far *= 1f + 1e-5f;
+        far += 1e-5f;
+        float a = (box.Min.X - o.X) * ix, b = (box.Max.X - o.X) * ix;
+        if (!Slab(a, b, o.X, box.Min.X, box.Max.X, ref near, ref far)) return false;
+        a = (box.Min.Y - o.Y) * iy; b = (box.Max.Y - o.Y) * iy;
+        if (!Slab(a, b, o.Y, box.Min.Y, box.Max.Y, ref near, ref far)) return false;
+        a = (box.Min.Z - o.Z) * iz; b = (box.Max.Z - o.Z) * iz;
+        return Slab(a, b, o.Z, box.Min.Z, box.Max.Z, ref near, ref far);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float a, float b, float o, float lo, float hi, ref float near, ref float far)
+    {
+        // Parallel to the slab (1 / 0 is infinite, 0 × infinity NaN): inside it or not at all.
+        if (float.IsNaN(a) || float.IsNaN(b)) return o >= lo && o <= hi;
+        if (a > b) (a, b) = (b, a);
+        if (a > near) near = a;
+        if (b < far) far = b;
+        return near <= far;
     }
 
     internal int CastRayAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers triggers, List<RayHit> results)
