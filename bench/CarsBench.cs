@@ -55,11 +55,37 @@ public static class CarsBench
             }
         }
         for (int f = 0; f < Warm; f++) host.FrameWithSteps(1);
+        if (Environment.GetEnvironmentVariable("TREESTATS") is not null) TreeStats(host, all);
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < Frames; f++) host.FrameWithSteps(1);
         sw.Stop();
         meanSpeed = all.Average(c => c.Velocity.Length());
         return sw.Elapsed.TotalMilliseconds / Frames;
+    }
+
+    static void TreeStats(Host host, List<Sandbox.Engine.Physics.RigidBody> cars)
+    {
+        var m = host.ctx.Modules.Get<PhysicsModule>()!;
+        var tree = m.world.DynamicTree;
+        var nodes = tree.Nodes;
+        int leaves = 0, count = 0;
+        var stack = new Stack<int>(); stack.Push(tree.Root);
+        while (stack.Count > 0) { var n = nodes[stack.Pop()]; count++; if (n.Proxy is not null) leaves++; else { stack.Push(n.Left); stack.Push(n.Right); } }
+        long visited = 0, leafHits = 0;
+        foreach (var c in cars)
+        {
+            var o = c.Transform.Position; var d = new Jitter2.LinearMath.JVector(0, -1, 0);
+            stack.Push(tree.Root);
+            while (stack.Count > 0)
+            {
+                var n = nodes[stack.Pop()]; visited++;
+                var b = n.ExpandedBox;
+                if (o.X < b.Min.X || o.X > b.Max.X || o.Z < b.Min.Z || o.Z > b.Max.Z || o.Y - 0.55f > b.Max.Y || o.Y < b.Min.Y) continue;
+                if (n.Proxy is not null) { leafHits++; continue; }
+                stack.Push(n.Left); stack.Push(n.Right);
+            }
+        }
+        Console.WriteLine($"tree: {count} nodes, {leaves} leaves, root height {nodes[tree.Root].Height}; a car-centre ray visits {visited / (double)cars.Count:F1} nodes, meets {leafHits / (double)cars.Count:F1} leaves");
     }
 
     public static void Run(string[] args)

@@ -203,7 +203,13 @@ internal sealed class PhysicsQueries
         while (sp > 0)
         {
             ref readonly var node = ref nodes[stack[--sp]];
-            if (!SegmentMeetsBox(in node.ExpandedBox, in o, ix, iy, iz, lambda)) continue;
+            ref readonly var box = ref node.ExpandedBox;
+            // The segment's own box first (a few compares; exact for the straight-down ground casts), then the slabs.
+            var end = o + d * (lambda * (1f + 1e-5f) + 1e-5f);
+            if (MathF.Min(o.X, end.X) > box.Max.X || MathF.Max(o.X, end.X) < box.Min.X
+                || MathF.Min(o.Y, end.Y) > box.Max.Y || MathF.Max(o.Y, end.Y) < box.Min.Y
+                || MathF.Min(o.Z, end.Z) > box.Max.Z || MathF.Max(o.Z, end.Z) < box.Min.Z) continue;
+            if (!SegmentMeetsBox(in box, in o, ix, iy, iz, lambda)) continue;
             if (node.Proxy is { } p)
             {
                 if (p is not IRayCastable ray || !rayPre(p)) continue;

@@ -41,7 +41,10 @@ internal sealed class WheelSystem : EngineModule
             work[live++] = (w, body);
         }
         if (live == 0) return;
-        work.AsSpan(0, live).Sort(byBody);
+        // Wheels keep their order from step to step: sort only when it changed.
+        var span = work.AsSpan(0, live);
+        for (int i = 1; i < live; i++)
+            if (byBody(span[i - 1], span[i]) > 0) { span.Sort(byBody); break; }
         int start = 0;
         while (start < live)
         {
@@ -59,9 +62,11 @@ internal sealed class WheelSystem : EngineModule
         if (positions.Length < count) { positions = new Vector2[count * 2]; shares = new float[count * 2]; }
         var bt = body.Transform;
         var com = body.CenterOfMass;
+        // The body's world-to-local matrix once for all its wheels (what InverseTransformPoint builds per call).
+        var toLocal = bt.WorldToLocal;
         for (int i = 0; i < count; i++)
         {
-            var local = bt.InverseTransformPoint(work[start + i].Wheel.TopWorld);
+            var local = Vector3.Transform(work[start + i].Wheel.TopWorld, toLocal);
             positions[i] = new Vector2(local.X, local.Z);
         }
         WheelSolver.SprungMasses(positions.AsSpan(0, count), new Vector2(com.X, com.Z), body.Mass, shares.AsSpan(0, count));
