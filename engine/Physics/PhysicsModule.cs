@@ -94,7 +94,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         stepCounter++;
         try
         {
-            if (Motion.BeforeSolve(dt, stepCounter)) Repair.Run();
+            if (Motion.BeforeSolve(dt, stepCounter, Contacts.Gathers)) Repair.Run();
 
             try { world.Step(dt, false); }
             catch (ArithmeticException e)
