@@ -341,7 +341,7 @@ public static class PhysicsBench
             {
                 sw.Restart(); m.RestorePoses(); t[0] += sw.Elapsed.TotalMilliseconds;
                 sw.Restart(); m.SyncIn(); t[1] += sw.Elapsed.TotalMilliseconds;
-                sw.Restart(); m.Poses.BeginStep(Dt); m.inStep = true; m.stepCounter++; m.Motion.BeforeSolve(Dt, m.stepCounter); t[2] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.Poses.BeginStep(Dt); m.inStep = true; m.stepCounter++; m.Motion.BeforeSolve(Dt, m.stepCounter, m.Contacts.Gathers); t[2] += sw.Elapsed.TotalMilliseconds;
                 sw.Restart(); m.world.Step(Dt, false); t[3] += sw.Elapsed.TotalMilliseconds;
                 sw.Restart(); m.Motion.AfterSolve(Dt); t[4] += sw.Elapsed.TotalMilliseconds;
                 sw.Restart(); m.Poses.PinMovers(); m.Joints.PostStep(Dt); m.Contacts.Collect(); m.Contacts.DetectTriggers(); m.inStep = false; t[5] += sw.Elapsed.TotalMilliseconds;

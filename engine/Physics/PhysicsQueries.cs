@@ -186,8 +186,9 @@ internal sealed class PhysicsQueries
     /// far (a short ground cast from inside its own car's box tests a handful of boxes), and the filter is called
     /// directly. Same candidates, same exact tests, same nearest hit as the tree's own walk.
     /// </summary>
-    bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    internal bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
+        if (groundCasts > 0 && GridRayHit(o, d, max, out proxy, out normal, out lambda, out bool answered) && answered) return proxy is not null;
         var tree = world.DynamicTree;
         proxy = null; normal = JVector.Zero; lambda = max;
         int root = tree.Root;
@@ -196,25 +197,24 @@ internal sealed class PhysicsQueries
         // A tree too deep for the stack below is left to its own walk.
         if (nodes[root].Height >= RayStack - 2) return tree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
         float ix = 1f / d.X, iy = 1f / d.Y, iz = 1f / d.Z;
-        Span<int> stack = stackalloc int[RayStack];
+        var stack = rayStack;
         int sp = 0;
         stack[sp++] = root;
         bool found = false;
+        SegmentBox(in o, in d, lambda, out var lo, out var hi);
         while (sp > 0)
         {
             ref readonly var node = ref nodes[stack[--sp]];
             ref readonly var box = ref node.ExpandedBox;
             // The segment's own box first (a few compares; exact for the straight-down ground casts), then the slabs.
-            var end = o + d * (lambda * (1f + 1e-5f) + 1e-5f);
-            if (MathF.Min(o.X, end.X) > box.Max.X || MathF.Max(o.X, end.X) < box.Min.X
-                || MathF.Min(o.Y, end.Y) > box.Max.Y || MathF.Max(o.Y, end.Y) < box.Min.Y
-                || MathF.Min(o.Z, end.Z) > box.Max.Z || MathF.Max(o.Z, end.Z) < box.Min.Z) continue;
+            if (lo.X > box.Max.X || hi.X < box.Min.X || lo.Y > box.Max.Y || hi.Y < box.Min.Y || lo.Z > box.Max.Z || hi.Z < box.Min.Z) continue;
             if (!SegmentMeetsBox(in box, in o, ix, iy, iz, lambda)) continue;
             if (node.Proxy is { } p)
             {
                 if (p is not IRayCastable ray || !rayPre(p)) continue;
                 if (!ray.RayCast(in o, in d, out var n, out float l) || !(l < lambda)) continue;
                 lambda = l; normal = n; proxy = p; found = true;
+                SegmentBox(in o, in d, lambda, out lo, out hi);
                 continue;
             }
             stack[sp++] = node.Right;
@@ -223,7 +223,85 @@ internal sealed class PhysicsQueries
         return found;
     }
 
+    // ---- the wheel pass's ground casts ----
+
+    readonly GroundGrid grid = new();
+    int groundCasts;
+    bool gridBuilt, gridUsable;
+    long gridSyncs;
+
+    /// <summary>
+    /// The wheel pass starts its many short casts: they look up the leaves under them on a grid built from the
+    /// tree at the first cast (see <see cref="GroundGrid"/>) until <see cref="EndGroundCasts"/>.
+    /// </summary>
+    internal void BeginGroundCasts() { groundCasts++; gridBuilt = false; }
+
+    internal void EndGroundCasts() { if (groundCasts > 0) groundCasts--; gridBuilt = false; }
+
+    // Casts longer than this many cells walk the tree.
+    const int MaxGridCells = 16;
+
+    /// <summary>
+    /// The nearest hit from the grid's leaves; <paramref name="answered"/> false sends the cast to the tree walk. A
+    /// hit at the same distance as another goes to the leaf met first in the walk's order, as the walk would.
+    /// </summary>
+    bool GridRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda, out bool answered)
+    {
+        proxy = null; normal = JVector.Zero; lambda = max; answered = false;
+        // Anything pushed to the world since the grid was built (a new shape, a teleport) may have changed the tree.
+        if (!gridBuilt || gridSyncs != poses.CoreSyncs)
+        {
+            gridBuilt = true;
+            gridSyncs = poses.CoreSyncs;
+            gridUsable = grid.Build(world.DynamicTree);
+        }
+        if (!gridUsable) return false;
+        float far = max;
+        IDynamicTreeProxy? hitProxy = null;
+        var hitNormal = JVector.Zero;
+        SegmentBox(in o, in d, far, out var lo, out var hi);
+        answered = true;
+        if (!grid.CellRange(in lo, in hi, out int ax, out int az, out int bx, out int bz)) return true;
+        if ((bx - ax + 1) * (bz - az + 1) > MaxGridCells) { answered = false; return false; }
+        float ix = 1f / d.X, iy = 1f / d.Y, iz = 1f / d.Z;
+        grid.BeginCast();
+        int best = int.MaxValue;
+        for (int k = 0; k < grid.LargeCount; k++) TryLeaf(grid.Large(k));
+        int w = grid.CellWidth;
+        for (int z = az; z <= bz; z++)
+            for (int x = ax; x <= bx; x++)
+            {
+                int c = z * w + x;
+                for (int e = grid.CellFirst(c), end = grid.CellEnd(c); e < end; e++) TryLeaf(grid.CellItem(e));
+            }
+        proxy = hitProxy; normal = hitNormal; lambda = far;
+        return true;
+
+        void TryLeaf(int i)
+        {
+            if (!grid.FirstMeet(i)) return;
+            ref readonly var box = ref grid.Box(i);
+            if (lo.X > box.Max.X || hi.X < box.Min.X || lo.Y > box.Max.Y || hi.Y < box.Min.Y || lo.Z > box.Max.Z || hi.Z < box.Min.Z) return;
+            if (!SegmentMeetsBox(in box, in o, ix, iy, iz, far)) return;
+            var p = grid.Proxy(i);
+            if (p is not IRayCastable ray || !rayPre(p)) return;
+            if (!ray.RayCast(in o, in d, out var n, out float l) || !(l < far || (l == far && hitProxy is not null && i < best))) return;
+            far = l; hitNormal = n; hitProxy = p; best = i;
+            SegmentBox(in o, in d, far, out lo, out hi);
+        }
+    }
+
     const int RayStack = 128;
+    readonly int[] rayStack = new int[RayStack];
+
+    /// <summary>The box around the segment from o along d to the parameter <paramref name="far"/>, a hair larger.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SegmentBox(in JVector o, in JVector d, float far, out JVector lo, out JVector hi)
+    {
+        var end = o + d * (far * (1f + 1e-5f) + 1e-5f);
+        lo = JVector.Min(o, end);
+        hi = JVector.Max(o, end);
+    }
 
     /// <summary>Does the segment from o along d (given as 1 / d) to the parameter <paramref name="far"/> meet the box?</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -21,6 +21,9 @@ internal sealed class WheelSystem : EngineModule
 
     public WheelSystem(EngineContext ctx) : base(ctx) { }
 
+    /// <summary>Wheels in a pass from which their casts use the ground grid (below, building it costs more than it saves).</summary>
+    internal static int GridWheels = 32;
+
     public void Register(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
     public void Unregister(WheelCollider w) => wheels.Remove(w);
 
@@ -46,14 +49,21 @@ internal sealed class WheelSystem : EngineModule
         for (int i = 1; i < live; i++)
             if (byBody(span[i - 1], span[i]) > 0) { span.Sort(byBody); break; }
         int start = 0;
-        while (start < live)
+        // Many wheels: their ground casts share a grid of the broad phase's leaves for the pass.
+        bool grid = live >= GridWheels;
+        if (grid) physics.Queries.BeginGroundCasts();
+        try
         {
-            var body = work[start].Body!;
-            int end = start;
-            while (end < live && work[end].Body == body) end++;
-            RunBody(body, start, end - start, dt, physics);
-            start = end;
+            while (start < live)
+            {
+                var body = work[start].Body!;
+                int end = start;
+                while (end < live && work[end].Body == body) end++;
+                RunBody(body, start, end - start, dt, physics);
+                start = end;
+            }
         }
+        finally { if (grid) physics.Queries.EndGroundCasts(); }
         Array.Clear(work, 0, live);
     }
 
