@@ -22,7 +22,7 @@ internal sealed class WheelSystem : EngineModule
     public WheelSystem(EngineContext ctx) : base(ctx) { }
 
     /// <summary>Wheels in a pass from which their casts use the ground grid (below, building it costs more than it saves).</summary>
-    internal static int GridWheels = 32;
+    internal int GridWheels = 32;
 
     public void Register(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
     public void Unregister(WheelCollider w) => wheels.Remove(w);
