@@ -19,6 +19,7 @@ internal sealed class GroundGrid
     IDynamicTreeProxy[] proxies = new IDynamicTreeProxy[64];
     TreeBox[] boxes = new TreeBox[64];
     int[] seen = new int[64];
+    int[] nodeIds = new int[64];
     int count;
     int[] large = new int[8];
     int largeCount;
@@ -32,6 +33,8 @@ internal sealed class GroundGrid
     public int LargeCount => largeCount;
     public IDynamicTreeProxy Proxy(int i) => proxies[i];
     public ref readonly TreeBox Box(int i) => ref boxes[i];
+    /// <summary>The leaf's node in the tree: the tie-break between hits at the same distance.</summary>
+    public int Node(int i) => nodeIds[i];
     public int Large(int k) => large[k];
 
     /// <summary>Collects the tree's leaves with their boxes and bins them. False when the tree is too deep to walk here.</summary>
@@ -47,11 +50,13 @@ internal sealed class GroundGrid
         float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
         while (sp > 0)
         {
-            ref readonly var node = ref nodes[stack[--sp]];
+            int index = stack[--sp];
+            ref readonly var node = ref nodes[index];
             if (node.Proxy is { } p)
             {
                 if (count == proxies.Length) Grow();
                 proxies[count] = p;
+                nodeIds[count] = index;
                 boxes[count] = node.ExpandedBox;
                 count++;
                 continue;
@@ -114,6 +119,7 @@ internal sealed class GroundGrid
         Array.Resize(ref proxies, n);
         Array.Resize(ref boxes, n);
         Array.Resize(ref seen, n);
+        Array.Resize(ref nodeIds, n);
     }
 
     void Cells(in TreeBox b, out int ax, out int az, out int bx, out int bz)

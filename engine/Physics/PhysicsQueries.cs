@@ -181,46 +181,11 @@ internal sealed class PhysicsQueries
         return true;
     }
 
-    /// <summary>
-    /// The tree's nearest-hit ray cast, walked here over its nodes: each box is clipped to the nearest hit found so
-    /// far (a short ground cast from inside its own car's box tests a handful of boxes), and the filter is called
-    /// directly. Same candidates, same exact tests, same nearest hit as the tree's own walk.
-    /// </summary>
+    /// <summary>The tree's nearest-hit ray cast; in the wheel pass, the ground grid's (same candidates, same exact tests).</summary>
     internal bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         if (groundCasts > 0 && GridRayHit(o, d, max, out proxy, out normal, out lambda, out bool answered) && answered) return proxy is not null;
-        var tree = world.DynamicTree;
-        proxy = null; normal = JVector.Zero; lambda = max;
-        int root = tree.Root;
-        if (root == DynamicTree.NullNode) return false;
-        var nodes = tree.Nodes;
-        // A tree too deep for the stack below is left to its own walk.
-        if (nodes[root].Height >= RayStack - 2) return tree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
-        float ix = 1f / d.X, iy = 1f / d.Y, iz = 1f / d.Z;
-        var stack = rayStack;
-        int sp = 0;
-        stack[sp++] = root;
-        bool found = false;
-        SegmentBox(in o, in d, lambda, out var lo, out var hi);
-        while (sp > 0)
-        {
-            ref readonly var node = ref nodes[stack[--sp]];
-            ref readonly var box = ref node.ExpandedBox;
-            // The segment's own box first (a few compares; exact for the straight-down ground casts), then the slabs.
-            if (lo.X > box.Max.X || hi.X < box.Min.X || lo.Y > box.Max.Y || hi.Y < box.Min.Y || lo.Z > box.Max.Z || hi.Z < box.Min.Z) continue;
-            if (!SegmentMeetsBox(in box, in o, ix, iy, iz, lambda)) continue;
-            if (node.Proxy is { } p)
-            {
-                if (p is not IRayCastable ray || !rayPre(p)) continue;
-                if (!ray.RayCast(in o, in d, out var n, out float l) || !(l < lambda)) continue;
-                lambda = l; normal = n; proxy = p; found = true;
-                SegmentBox(in o, in d, lambda, out lo, out hi);
-                continue;
-            }
-            stack[sp++] = node.Right;
-            stack[sp++] = node.Left;
-        }
-        return found;
+        return world.DynamicTree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
     }
 
     // ---- the wheel pass's ground casts ----
@@ -285,14 +250,12 @@ internal sealed class PhysicsQueries
             if (!SegmentMeetsBox(in box, in o, ix, iy, iz, far)) return;
             var p = grid.Proxy(i);
             if (p is not IRayCastable ray || !rayPre(p)) return;
-            if (!ray.RayCast(in o, in d, out var n, out float l) || !(l < far || (l == far && hitProxy is not null && i < best))) return;
-            far = l; hitNormal = n; hitProxy = p; best = i;
+            int node = grid.Node(i);
+            if (!ray.RayCast(in o, in d, out var n, out float l) || !(l < far || (l == far && hitProxy is not null && node < best))) return;
+            far = l; hitNormal = n; hitProxy = p; best = node;
             SegmentBox(in o, in d, far, out lo, out hi);
         }
     }
-
-    const int RayStack = 128;
-    readonly int[] rayStack = new int[RayStack];
 
     /// <summary>The box around the segment from o along d to the parameter <paramref name="far"/>, a hair larger.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
