@@ -19,7 +19,7 @@ public static class CarsBench
     static double Run(int cars, out double loadMs, out float meanSpeed)
     {
         var load = Stopwatch.StartNew();
-        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, StepLength = Dt });
+        using var host = Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = Sandbox.Game.Scenes.SandboxLevel.Name, StepLength = Dt });
         host.FrameWithSteps(1);
         load.Stop();
         loadMs = load.Elapsed.TotalMilliseconds;
@@ -30,6 +30,7 @@ public static class CarsBench
         // whatever the ground).
         int side = (int)MathF.Ceiling(MathF.Sqrt(cars));
         var all = new List<Sandbox.Engine.Physics.RigidBody>();
+        var madeWheels = new List<WheelCollider>();
         for (int i = 0; i < cars; i++)
         {
             float x = (i % side - (side - 1) * 0.5f) * 9f, z = (i / side - (side - 1) * 0.5f) * 9f;
@@ -49,17 +50,107 @@ public static class CarsBench
                 w.Transform.SetParent(o.Transform, false);
                 w.Transform.LocalPosition = at;
                 var wc = w.Add<WheelCollider>();
+                madeWheels.Add(wc);
                 wc.Radius = 0.35f; wc.SuspensionDistance = 0.2f; wc.Mass = 60f;
                 wc.MotorTorque = 250f;
                 if (at.Z > 0) wc.SteerAngle = 8f;
             }
         }
         for (int f = 0; f < Warm; f++) host.FrameWithSteps(1);
+        if (Environment.GetEnvironmentVariable("TREESTATS") is not null) TreeStats(host, all);
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < Frames; f++) host.FrameWithSteps(1);
         sw.Stop();
+        if (Environment.GetEnvironmentVariable("WHEELSPLIT") is not null) WheelSplit(host, madeWheels);
         meanSpeed = all.Average(c => c.Velocity.Length());
         return sw.Elapsed.TotalMilliseconds / Frames;
+    }
+
+    // After the timed frames: the wheel pass alone, and its ground casts alone (microseconds per step).
+    static void WheelSplit(Host host, List<WheelCollider> made)
+    {
+        var m = host.ctx.Modules.Get<PhysicsModule>()!;
+        var ws = host.ctx.Modules.Get<WheelSystem>()!;
+        var wheels = new List<(WheelCollider W, Sandbox.Engine.Physics.RigidBody B)>();
+        foreach (var o in made) if (o.AttachedBody is { } b) wheels.Add((o, b));
+        var sw = Stopwatch.StartNew();
+        for (int k = 0; k < 100; k++) ws.PreStep(Dt);
+        double pass = sw.Elapsed.TotalMilliseconds * 10;
+        sw.Restart();
+        for (int k = 0; k < 100; k++)
+            foreach (var (w, b) in wheels)
+            {
+                var t = w.Transform;
+                m.CastRayFrom(w.SceneObject.Layer, b, t.TransformPoint(w.Center), -t.Up, w.SuspensionDistance + w.Radius, out _);
+            }
+        double rays = sw.Elapsed.TotalMilliseconds * 10;
+        sw.Restart();
+        for (int k = 0; k < 100; k++)
+        {
+            m.Queries.BeginGroundCasts();
+            foreach (var (w, b) in wheels)
+            {
+                var t = w.Transform;
+                m.CastRayFrom(w.SceneObject.Layer, b, t.TransformPoint(w.Center), -t.Up, w.SuspensionDistance + w.Radius, out _);
+            }
+            m.Queries.EndGroundCasts();
+        }
+        Console.WriteLine($"  ground casts on the grid {sw.Elapsed.TotalMilliseconds * 10:F0} us");
+        var starts = wheels.Select(x => (O: x.W.Transform.TransformPoint(x.W.Center), D: -x.W.Transform.Up, L: x.W.SuspensionDistance + x.W.Radius)).ToArray();
+        sw.Restart();
+        for (int k = 0; k < 100; k++)
+            for (int i = 0; i < starts.Length; i++) m.Queries.NearestRayHit(new Jitter2.LinearMath.JVector(starts[i].O.X, starts[i].O.Y, starts[i].O.Z), new Jitter2.LinearMath.JVector(starts[i].D.X, starts[i].D.Y, starts[i].D.Z), starts[i].L, out _, out _, out _);
+        double walk = sw.Elapsed.TotalMilliseconds * 10;
+        var field = m.Bodies.terrains[0].field!;
+        sw.Restart();
+        for (int k = 0; k < 100; k++)
+            for (int i = 0; i < starts.Length; i++) { var o = new Jitter2.LinearMath.JVector(starts[i].O.X, starts[i].O.Y, starts[i].O.Z); var d = new Jitter2.LinearMath.JVector(starts[i].D.X, starts[i].D.Y, starts[i].D.Z); field.RayCast(in o, in d, out _, out _); }
+        double hf = sw.Elapsed.TotalMilliseconds * 10;
+        var pre = (Jitter2.Collision.DynamicTree.RayCastFilterPre)typeof(PhysicsQueries).GetField("rayPre", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m.Queries)!;
+        sw.Restart();
+        for (int k = 0; k < 100; k++)
+            for (int i = 0; i < starts.Length; i++) { var o = new Jitter2.LinearMath.JVector(starts[i].O.X, starts[i].O.Y, starts[i].O.Z); var d = new Jitter2.LinearMath.JVector(starts[i].D.X, starts[i].D.Y, starts[i].D.Z); m.world.DynamicTree.RayCast(o, d, starts[i].L, pre, null, out _, out _, out _); }
+        double jt = sw.Elapsed.TotalMilliseconds * 10;
+        var list = new List<Jitter2.Collision.IDynamicTreeProxy>();
+        var sink = new ProxyListSink { List = list };
+        sw.Restart();
+        for (int k = 0; k < 100; k++)
+            for (int i = 0; i < starts.Length; i++)
+            {
+                var o = starts[i].O; var e = o + starts[i].D * starts[i].L;
+                var box = new Jitter2.LinearMath.JBoundingBox(new Jitter2.LinearMath.JVector(MathF.Min(o.X, e.X), MathF.Min(o.Y, e.Y), MathF.Min(o.Z, e.Z)), new Jitter2.LinearMath.JVector(MathF.Max(o.X, e.X), MathF.Max(o.Y, e.Y), MathF.Max(o.Z, e.Z)));
+                list.Clear();
+                m.world.DynamicTree.Query(ref sink, in box);
+            }
+        double bq = sw.Elapsed.TotalMilliseconds * 10;
+        Console.WriteLine($"  box query {bq:F0} us, {list.Count} found last");
+        Console.WriteLine($"  tree walk alone {walk:F0} us, the tree's own walk {jt:F0} us, terrain ray alone {hf:F0} us");
+        Console.WriteLine($"  wheel pass {pass:F0} us/step, its {wheels.Count} ground casts alone {rays:F0} us");
+    }
+
+    static void TreeStats(Host host, List<Sandbox.Engine.Physics.RigidBody> cars)
+    {
+        var m = host.ctx.Modules.Get<PhysicsModule>()!;
+        var tree = m.world.DynamicTree;
+        var nodes = tree.Nodes;
+        int leaves = 0, count = 0;
+        var stack = new Stack<int>(); stack.Push(tree.Root);
+        while (stack.Count > 0) { var n = nodes[stack.Pop()]; count++; if (n.Proxy is not null) leaves++; else { stack.Push(n.Left); stack.Push(n.Right); } }
+        long visited = 0, leafHits = 0;
+        foreach (var c in cars)
+        {
+            var o = c.Transform.Position; var d = new Jitter2.LinearMath.JVector(0, -1, 0);
+            stack.Push(tree.Root);
+            while (stack.Count > 0)
+            {
+                var n = nodes[stack.Pop()]; visited++;
+                var b = n.ExpandedBox;
+                if (o.X < b.Min.X || o.X > b.Max.X || o.Z < b.Min.Z || o.Z > b.Max.Z || o.Y - 0.55f > b.Max.Y || o.Y < b.Min.Y) continue;
+                if (n.Proxy is not null) { leafHits++; continue; }
+                stack.Push(n.Left); stack.Push(n.Right);
+            }
+        }
+        Console.WriteLine($"tree: {count} nodes, {leaves} leaves, root height {nodes[tree.Root].Height}; a car-centre ray visits {visited / (double)cars.Count:F1} nodes, meets {leafHits / (double)cars.Count:F1} leaves");
     }
 
     public static void Run(string[] args)

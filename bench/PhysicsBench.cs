@@ -324,8 +324,55 @@ public static class PhysicsBench
         }
     }
 
+    // The stacks scene: the engine's passes around the solver, each timed alone (microseconds per step).
+    static void PassProfile()
+    {
+        foreach (var layout in new[] { Layout.Stacks, Layout.Field })
+        {
+            using var s = EngineScene(layout, false);
+            Step(s, 60);
+            var h = s.Host!;
+            var m = h.ctx.Modules.Get<PhysicsModule>()!;
+            var sw = new Stopwatch();
+            var t = new double[10];
+            double frame = 0;
+            const int n = 200;
+            for (int k = 0; k < n; k++)
+            {
+                sw.Restart(); m.RestorePoses(); t[0] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.SyncIn(); t[1] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.Poses.BeginStep(Dt); m.inStep = true; m.stepCounter++; m.Motion.BeforeSolve(Dt, m.stepCounter, m.Contacts.Gathers); t[2] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.world.Step(Dt, false); t[3] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.Motion.AfterSolve(Dt); t[4] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.Poses.PinMovers(); m.Joints.PostStep(Dt); m.Contacts.Collect(); m.Contacts.DetectTriggers(); m.inStep = false; t[5] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.SyncOut(); t[6] += sw.Elapsed.TotalMilliseconds;
+                sw.Restart(); m.DeliverContacts(); m.Interpolate(0.5f); t[7] += sw.Elapsed.TotalMilliseconds;
+            }
+            for (int k = 0; k < n; k++) { sw.Restart(); h.FrameWithSteps(1); frame += sw.Elapsed.TotalMilliseconds; }
+            double U(int i) => t[i] * 1000 / n;
+            using var raw = RawScene(layout, false);
+            Step(raw, 461);
+            var nf = m.world.NarrowPhaseFilter; var bf = m.world.BroadPhaseFilter;
+            m.world.Gravity = new JVector(0, -9.81f, 0);
+            var v = new double[5];
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 5; c++)
+                {
+                    var w = c == 0 ? raw.World! : m.world;
+                    m.world.NarrowPhaseFilter = c == 1 || c == 3 ? nf : null;
+                    m.world.BroadPhaseFilter = c == 1 || c == 2 ? bf : null;
+                    for (int k = 0; k < 50; k++) { sw.Restart(); w.Step(Dt, false); v[c] += sw.Elapsed.TotalMilliseconds; }
+                }
+            m.world.NarrowPhaseFilter = nf; m.world.BroadPhaseFilter = bf;
+            m.world.Gravity = JVector.Zero;
+            Console.WriteLine($"  {layout}: world.Step alone (us): raw {v[0] * 5:F0}, engine's world {v[1] * 5:F0}, narrow filter only {v[3] * 5:F0}, broad filter only {v[2] * 5:F0}, no filters {v[4] * 5:F0}; contacts raw {raw.World!.RawData.ActiveContacts.Length} engine {m.world.RawData.ActiveContacts.Length}");
+            Console.WriteLine($"  {layout}: restore {U(0):F1} syncIn {U(1):F1} before {U(2):F1} solver {U(3):F1} after {U(4):F1} post {U(5):F1} syncOut {U(6):F1} deliver+interp {U(7):F1}; whole frame {frame * 1000 / n:F1} us/step");
+        }
+    }
+
     public static void Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "passes") { for (int i = 0; i < 3; i++) PassProfile(); return; }
         if (args.Length > 0 && args[0] == "empty") { EmptyProfile(); return; }
         if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
         if (args.Length > 0 && args[0] == "profile") { Profile(); return; }

@@ -82,24 +82,29 @@ internal sealed class BodyMotion
     }
 
     /// <summary>
-    /// Before the solver: notes each moving body's velocities (contact reports use them), adds gravity, then the
-    /// queued forces. True when some body's state is not finite (it is left for the repair pass).
+    /// Before the solver: notes each moving body's velocities (contact reports use them; only noted when contacts
+    /// are gathered this step), adds gravity, then the queued forces. True when some body's state is not finite
+    /// (it is left for the repair pass).
     /// </summary>
-    internal bool BeforeSolve(float dt, int step)
+    internal bool BeforeSolve(float dt, int step, bool noteVelocities)
     {
-        var gdt = gravity * dt;
+        var gdt = (gravity * dt).J();
         var active = world.RigidBodies.Active;
         bool poisoned = false;
         for (int i = 0; i < active.Length; i++)
         {
-            if (active[i].Tag is not RigidBody b) continue;
-            ref var d = ref active[i].Data;
+            var jb = active[i];
+            if (jb.Tag is not RigidBody b) continue;
+            ref var d = ref jb.Data;
             // A state spoiled between steps would make the collision stage throw.
             if (!NonFiniteRepair.StateFinite(ref d)) { poisoned = true; continue; }
-            b.preVel = d.Velocity.V(); b.preAngVel = d.AngularVelocity.V(); b.preCom = d.Position.V();
-            b.preStep = step;
+            if (noteVelocities)
+            {
+                b.preVel = d.Velocity.V(); b.preAngVel = d.AngularVelocity.V(); b.preCom = d.Position.V();
+                b.preStep = step;
+            }
             if (b.IsKinematic || !b.UseGravity || b.Freeze == BodyFreeze.All) continue;
-            d.Velocity = (b.preVel + gdt).J();
+            d.Velocity += gdt;
         }
         for (int i = 0; i < forced.Count; i++)
         {

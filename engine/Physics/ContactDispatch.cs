@@ -78,12 +78,18 @@ internal sealed class ContactDispatch
 
     bool contactsUnsorted, triggersUnsorted;
 
+    /// <summary>
+    /// Will <see cref="Collect"/> gather anything this step? Only then are the velocities before the solver read
+    /// (no game code runs between the pass before the solver and the gathering, so the answer holds for the step).
+    /// </summary>
+    internal bool Gathers => contactTable.Count != 0 || m.Context.Objects.ContactListeners != 0;
+
     /// <summary>After the step: the solid pairs touching now, with their points and impulses.</summary>
     internal void Collect()
     {
         stepStamp++;
         // Nobody takes contact calls and no pair waits for its end: nothing to gather.
-        if (contactTable.Count == 0 && m.Context.Objects.ContactListeners == 0) return;
+        if (!Gathers) return;
         // Sleeping pairs are not revisited: a touching pair whose bodies all sleep stays touching (see DeliverList).
         CollectFrom(world.RawData.ActiveContacts, false);
     }

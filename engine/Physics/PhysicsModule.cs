@@ -96,7 +96,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         stepCounter++;
         try
         {
-            if (Motion.BeforeSolve(dt, stepCounter)) Repair.Run();
+            if (Motion.BeforeSolve(dt, stepCounter, Contacts.Gathers)) Repair.Run();
             Continuous.BeforeStep(dt, stepCounter);
 
             try { world.Step(dt, false); }

@@ -173,12 +173,124 @@ internal sealed class PhysicsQueries
         var o = origin.J();
         qOrigin = o;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
-        if (!world.DynamicTree.RayCast(o, dir.J(), max, rayPre, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!NearestRayHit(o, dir.J(), max, out var proxy, out var normal, out float lambda)) return false;
         if (proxy is not IColliderShape cs || lambda > max) return false;
         var n = Vec.Normalize(normal.V());
         if (Vector3.Dot(n, dir) > 0f) n = -n;
         hit = new RayHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
         return true;
+    }
+
+    /// <summary>The tree's nearest-hit ray cast; in the wheel pass, the ground grid's (same candidates, same exact tests).</summary>
+    internal bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
+    {
+        if (groundCasts > 0 && GridRayHit(o, d, max, out proxy, out normal, out lambda, out bool answered) && answered) return proxy is not null;
+        return world.DynamicTree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
+    }
+
+    // ---- the wheel pass's ground casts ----
+
+    readonly GroundGrid grid = new();
+    int groundCasts;
+    bool gridBuilt, gridUsable;
+    long gridSyncs;
+
+    /// <summary>
+    /// The wheel pass starts its many short casts: they look up the leaves under them on a grid built from the
+    /// tree at the first cast (see <see cref="GroundGrid"/>) until <see cref="EndGroundCasts"/>.
+    /// </summary>
+    internal void BeginGroundCasts() { groundCasts++; gridBuilt = false; }
+
+    internal void EndGroundCasts() { if (groundCasts > 0) groundCasts--; gridBuilt = false; }
+
+    // Casts longer than this many cells walk the tree.
+    const int MaxGridCells = 16;
+
+    /// <summary>
+    /// The nearest hit from the grid's leaves; <paramref name="answered"/> false sends the cast to the tree walk. A
+    /// hit at the same distance as another goes to the leaf met first in the walk's order, as the walk would.
+    /// </summary>
+    bool GridRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda, out bool answered)
+    {
+        proxy = null; normal = JVector.Zero; lambda = max; answered = false;
+        // Anything pushed to the world since the grid was built (a new shape, a teleport) may have changed the tree.
+        if (!gridBuilt || gridSyncs != poses.CoreSyncs)
+        {
+            gridBuilt = true;
+            gridSyncs = poses.CoreSyncs;
+            gridUsable = grid.Build(world.DynamicTree);
+        }
+        if (!gridUsable) return false;
+        float far = max;
+        IDynamicTreeProxy? hitProxy = null;
+        var hitNormal = JVector.Zero;
+        SegmentBox(in o, in d, far, out var lo, out var hi);
+        answered = true;
+        if (!grid.CellRange(in lo, in hi, out int ax, out int az, out int bx, out int bz)) return true;
+        if ((bx - ax + 1) * (bz - az + 1) > MaxGridCells) { answered = false; return false; }
+        float ix = 1f / d.X, iy = 1f / d.Y, iz = 1f / d.Z;
+        grid.BeginCast();
+        int best = int.MaxValue;
+        for (int k = 0; k < grid.LargeCount; k++) TryLeaf(grid.Large(k));
+        int w = grid.CellWidth;
+        for (int z = az; z <= bz; z++)
+            for (int x = ax; x <= bx; x++)
+            {
+                int c = z * w + x;
+                for (int e = grid.CellFirst(c), end = grid.CellEnd(c); e < end; e++) TryLeaf(grid.CellItem(e));
+            }
+        proxy = hitProxy; normal = hitNormal; lambda = far;
+        return true;
+
+        void TryLeaf(int i)
+        {
+            if (!grid.FirstMeet(i)) return;
+            ref readonly var box = ref grid.Box(i);
+            if (lo.X > box.Max.X || hi.X < box.Min.X || lo.Y > box.Max.Y || hi.Y < box.Min.Y || lo.Z > box.Max.Z || hi.Z < box.Min.Z) return;
+            if (!SegmentMeetsBox(in box, in o, ix, iy, iz, far)) return;
+            var p = grid.Proxy(i);
+            if (p is not IRayCastable ray || !rayPre(p)) return;
+            int node = grid.Node(i);
+            if (!ray.RayCast(in o, in d, out var n, out float l) || !(l < far || (l == far && hitProxy is not null && node < best))) return;
+            far = l; hitNormal = n; hitProxy = p; best = node;
+            SegmentBox(in o, in d, far, out lo, out hi);
+        }
+    }
+
+    /// <summary>The box around the segment from o along d to the parameter <paramref name="far"/>, a hair larger.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void SegmentBox(in JVector o, in JVector d, float far, out JVector lo, out JVector hi)
+    {
+        var end = o + d * (far * (1f + 1e-5f) + 1e-5f);
+        lo = JVector.Min(o, end);
+        hi = JVector.Max(o, end);
+    }
+
+    /// <summary>Does the segment from o along d (given as 1 / d) to the parameter <paramref name="far"/> meet the box?</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool SegmentMeetsBox(in TreeBox box, in JVector o, float ix, float iy, float iz, float far)
+    {
+        // A hair's tolerance: a hit on the box's face must not be lost to rounding.
+        float near = 0f;
+        far *= 1f + 1e-5f;
+        far += 1e-5f;
+        float a = (box.Min.X - o.X) * ix, b = (box.Max.X - o.X) * ix;
+        if (!Slab(a, b, o.X, box.Min.X, box.Max.X, ref near, ref far)) return false;
+        a = (box.Min.Y - o.Y) * iy; b = (box.Max.Y - o.Y) * iy;
+        if (!Slab(a, b, o.Y, box.Min.Y, box.Max.Y, ref near, ref far)) return false;
+        a = (box.Min.Z - o.Z) * iz; b = (box.Max.Z - o.Z) * iz;
+        return Slab(a, b, o.Z, box.Min.Z, box.Max.Z, ref near, ref far);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Slab(float a, float b, float o, float lo, float hi, ref float near, ref float far)
+    {
+        // Parallel to the slab (1 / 0 is infinite, 0 × infinity NaN): inside it or not at all.
+        if (float.IsNaN(a) || float.IsNaN(b)) return o >= lo && o <= hi;
+        if (a > b) (a, b) = (b, a);
+        if (a > near) near = a;
+        if (b < far) far = b;
+        return near <= far;
     }
 
     internal int CastRayAll(Vector3 origin, Vector3 direction, float maxDistance, LayerMask mask, QueryTriggers triggers, List<RayHit> results)

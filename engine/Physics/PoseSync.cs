@@ -96,8 +96,12 @@ internal sealed class PoseSync
         finally { syncing = false; }
     }
 
+    /// <summary>Sync passes that pushed changes to the world; the ground casts' grid is rebuilt after one.</summary>
+    internal long CoreSyncs;
+
     void SyncTransformsCore()
     {
+        CoreSyncs++;
         reg.SyncColliders();
         // Bodies: teleports.
         var bodies = reg.bodies;
@@ -213,7 +217,10 @@ internal sealed class PoseSync
         {
             var active = world.RigidBodies.Active;
             for (int i = 0; i < active.Length; i++)
-                if (active[i].Tag is RigidBody b && !b.IsKinematic) WriteBack(b);
+            {
+                var jb = active[i];
+                if (jb.Tag is RigidBody b && !b.IsKinematic) WriteBack(b, ref jb.Data);
+            }
             foreach (var b in movers) if (b.jb is not null) WriteBack(b);
         }
         foreach (var b in movers) b.movedThisStep = false;
@@ -221,12 +228,13 @@ internal sealed class PoseSync
         if (clean) syncedStamp = m.Context.Objects.TransformStamp;
     }
 
-    void WriteBack(RigidBody b)
+    void WriteBack(RigidBody b) => WriteBack(b, ref b.jb!.Data);
+
+    void WriteBack(RigidBody b, ref Jitter2.Dynamics.RigidBodyData d)
     {
-        var jb = b.jb!;
         b.prevPos = b.curPos; b.prevRot = b.curRot;
-        var q = Rot.Normalize(jb.Orientation.Q());
-        var p = jb.Position.V() - Vector3.Transform(b.com, q);
+        var q = Rot.Normalize(d.Orientation.Q());
+        var p = d.Position.V() - Vector3.Transform(b.com, q);
         var t = b.tf!;
         t.SetWorldPoseFromSimulation(p, q);
         b.curPos = p; b.curRot = q;

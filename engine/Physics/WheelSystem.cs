@@ -21,6 +21,9 @@ internal sealed class WheelSystem : EngineModule
 
     public WheelSystem(EngineContext ctx) : base(ctx) { }
 
+    /// <summary>Wheels in a pass from which their casts use the ground grid (below, building it costs more than it saves).</summary>
+    internal int GridWheels = 32;
+
     public void Register(WheelCollider w) { if (!wheels.Contains(w)) wheels.Add(w); }
     public void Unregister(WheelCollider w) => wheels.Remove(w);
 
@@ -41,16 +44,26 @@ internal sealed class WheelSystem : EngineModule
             work[live++] = (w, body);
         }
         if (live == 0) return;
-        work.AsSpan(0, live).Sort(byBody);
+        // Wheels keep their order from step to step: sort only when it changed.
+        var span = work.AsSpan(0, live);
+        for (int i = 1; i < live; i++)
+            if (byBody(span[i - 1], span[i]) > 0) { span.Sort(byBody); break; }
         int start = 0;
-        while (start < live)
+        // Many wheels: their ground casts share a grid of the broad phase's leaves for the pass.
+        bool grid = live >= GridWheels;
+        if (grid) physics.Queries.BeginGroundCasts();
+        try
         {
-            var body = work[start].Body!;
-            int end = start;
-            while (end < live && work[end].Body == body) end++;
-            RunBody(body, start, end - start, dt, physics);
-            start = end;
+            while (start < live)
+            {
+                var body = work[start].Body!;
+                int end = start;
+                while (end < live && work[end].Body == body) end++;
+                RunBody(body, start, end - start, dt, physics);
+                start = end;
+            }
         }
+        finally { if (grid) physics.Queries.EndGroundCasts(); }
         Array.Clear(work, 0, live);
     }
 
@@ -59,9 +72,11 @@ internal sealed class WheelSystem : EngineModule
         if (positions.Length < count) { positions = new Vector2[count * 2]; shares = new float[count * 2]; }
         var bt = body.Transform;
         var com = body.CenterOfMass;
+        // The body's world-to-local matrix once for all its wheels (what InverseTransformPoint builds per call).
+        var toLocal = bt.WorldToLocal;
         for (int i = 0; i < count; i++)
         {
-            var local = bt.InverseTransformPoint(work[start + i].Wheel.TopWorld);
+            var local = Vector3.Transform(work[start + i].Wheel.TopWorld, toLocal);
             positions[i] = new Vector2(local.X, local.Z);
         }
         WheelSolver.SprungMasses(positions.AsSpan(0, count), new Vector2(com.X, com.Z), body.Mass, shares.AsSpan(0, count));
