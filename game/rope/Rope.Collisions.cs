@@ -121,9 +121,11 @@ public sealed partial class Rope
                     RigidbodyMath.GetInverseInertiaTensorWorld(body, out var inv);
                     var before = body.Velocity;
                     RigidbodyMath.ApplyImpulse(body, inv, c.target.position, impulse);
-                    // Damping along the pull only: with no pull there is no direction to damp along.
-                    if (c.rigidbodyDamping > 0f)
-                        RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, Vector3.Normalize(impulse), 0f, c.rigidbodyDamping);
+                    // Damping along the pull only: a pull too small to give a direction (a slack tie dying
+                    // away) has nothing to damp along, and its unit vector would be NaN.
+                    var along = Vec.NormalizeOrZero(impulse);
+                    if (c.rigidbodyDamping > 0f && along != Vector3.Zero)
+                        RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, along, 0f, c.rigidbodyDamping);
                     lastConnectionImpulse += (body.Velocity - before) * body.Mass;
                 }
             }

@@ -266,11 +266,10 @@ public static class RopeYardPlayground
         hook.Add<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(0.12f, 0.18f);
         hook.Add<MeshRenderer>().SharedMaterial = Paint(0.15f, 0.15f, 0.15f);
         Connect(rope, RopeConnectionType.PinTransformToRope, 1f, hook.Transform, Vector3.Zero);
-        // A heavy rope and many iterations, so the crate hangs with the rope stretched only a little. No
-        // damping: the coupling's damping along a pull that was cut to nothing has no direction.
+        // A heavy rope and many iterations, so the crate hangs with the rope stretched only a little; the
+        // tie's damping settles its bounce on the rope.
         RopePreset.AddTo(rope, p =>
         {
-            p.damping = 0f;
             p.massPerMeter = 10f;
             p.solverIterations = 20;
         });
