@@ -398,7 +398,8 @@ public sealed class RopeYardCutter : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Devices.Mouse.RightButton.PressedThisFrame || Camera.Main is not { } cam) return;
+        // A press the interface took (the attacher's buttons) is not a cut.
+        if (!Devices.Mouse.RightButton.PressedThisFrame || Devices.IsPressTaken() || Camera.Main is not { } cam) return;
         CutNearest(cam.ScreenPointToRay(Devices.Mouse.Position));
     }
 
