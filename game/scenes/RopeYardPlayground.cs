@@ -257,19 +257,21 @@ public static class RopeYardPlayground
         crate.Mass = 40f;
 
         var rope = AddRope(Texts.RopeYardCraneRope, Paint(0.2f, 0.2f, 0.22f), 0.03f, new[] { tip, tip - new Vector3(0f, drop, 0f) }, 8f, ropes);
-        // The top is pinned to the jib's tip and turns with it; a two-way tie there let the crate's weight
-        // pull the rope's end well down off the tip.
-        Connect(rope, RopeConnectionType.PinRopeToTransform, 0f, jibObject.Transform, tipLocal);
+        // Tied both ways at the jib's tip: the jib carries the crate and the rope, and a crate swinging round
+        // drags the jib after it.
+        Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 0f, jib, tipLocal);
         Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 1f, crate, new Vector3(0f, crateSize.Y * 0.5f, 0f));
         var hook = new SceneObject(Texts.RopeYardHook);
         hook.Transform.Position = tip - new Vector3(0f, drop, 0f);
         hook.Add<MeshFilter>().SharedMesh = MeshBuilder.Cylinder(0.12f, 0.18f);
         hook.Add<MeshRenderer>().SharedMaterial = Paint(0.15f, 0.15f, 0.15f);
         Connect(rope, RopeConnectionType.PinTransformToRope, 1f, hook.Transform, Vector3.Zero);
-        // A heavy rope and many iterations, so the crate hangs with the rope stretched only a little; the
-        // tie's damping settles its bounce on the rope.
+        // A heavy rope and many iterations, so the crate hangs with the rope stretched only a little. No
+        // damping: it takes a share of the body's own speed along the rope every step, and the jib, held by
+        // its hinge, would then carry only part of the load.
         RopePreset.AddTo(rope, p =>
         {
+            p.damping = 0f;
             p.massPerMeter = 10f;
             p.solverIterations = 20;
         });
