@@ -28,6 +28,7 @@ public static class Program
           --check-image FILE    exit 0 when the PNG shows more than one colour, 1 when it is blank
           --click B,X,Y,F       at frame F, click mouse button B (left or right) at pixel X,Y from the top left
                                 (for screenshots of a scene after a click)
+          --hold KEY,F,N        hold the key (a name such as E or Space) from frame F for N frames
           --help                show this text
         """;
 
@@ -76,8 +77,7 @@ public static class Program
         int frames = opt.Frames ?? 600;
         for (int i = 0; i < frames && !host.IsStopped; i++)
         {
-            if (opt.Click is { } c && i == c.Frame) PressClick(host, c, true);
-            if (opt.Click is { } r && i == r.Frame + 1) PressClick(host, r, false);
+            Script(host, opt, i);
             host.Frame(1f / 60f);
         }
         int errors = host.Log.Count(LogLevel.Error);
@@ -112,16 +112,36 @@ public static class Program
         return h;
     }
 
-    /// <summary>Runs the window's frames, with the one click of --click pressed and released on its frame.</summary>
-    static void RunWithClick(Host host, AppOptions opt)
+    /// <summary>
+    /// Runs the window's frames, stopping at the frames where --click and --hold press or let go (each run
+    /// starts with a frame of no time, so the frames between are run in one go).
+    /// </summary>
+    static void RunScripted(Host host, AppOptions opt)
     {
         int total = opt.Frames ?? -1;
-        if (opt.Click is not { } c || (total >= 0 && c.Frame >= total)) { host.Run(total); return; }
-        host.Run(c.Frame);
-        PressClick(host, c, true);
-        host.Run(1);
-        PressClick(host, c, false);
-        host.Run(total < 0 ? -1 : total - c.Frame - 1);
+        Span<int> marks = stackalloc int[4];
+        int n = 0;
+        if (opt.Click is { } c) { marks[n++] = c.Frame; marks[n++] = c.Frame + 1; }
+        if (opt.Hold is { } h) { marks[n++] = h.Frame; marks[n++] = h.Frame + h.Count; }
+        marks = marks[..n];
+        marks.Sort();
+        int at = 0;
+        foreach (int mark in marks)
+        {
+            if (host.IsStopped || (total >= 0 && mark >= total)) break;
+            if (mark > at) { host.Run(mark - at); at = mark; }
+            Script(host, opt, at);
+        }
+        if (!host.IsStopped) host.Run(total < 0 ? -1 : Math.Max(0, total - at));
+    }
+
+    /// <summary>Presses and lets go what --click and --hold ask for before frame <paramref name="frame"/>.</summary>
+    static void Script(Host host, AppOptions opt, int frame)
+    {
+        if (opt.Click is { } c && frame == c.Frame) PressClick(host, c, true);
+        if (opt.Click is { } r && frame == r.Frame + 1) PressClick(host, r, false);
+        if (opt.Hold is { } h && frame == h.Frame) host.Input.Keyboard.Press(h.Key);
+        if (opt.Hold is { } u && frame == u.Frame + u.Count) host.Input.Keyboard.Release(u.Key);
     }
 
     static void PressClick(Host host, AppOptions.ClickAt c, bool down)
@@ -150,7 +170,7 @@ public static class Program
             if (!SceneFound(host, opt)) return 64;
             host.Input.AddAccelerometer().SetHasGyroscope(true);
             if (opt.StateHash) Console.WriteLine("A window's frames follow the clock: --state-hash needs --headless.");
-            RunWithClick(host, opt);
+            RunScripted(host, opt);
             if (opt.Screenshot is not null)
             {
                 var renderer = options.Backend<IRenderBackend>();
@@ -205,6 +225,9 @@ internal sealed class AppOptions
     public ClickAt? Click;
 
     public readonly record struct ClickAt(bool Right, float X, float Y, int Frame);
+    public HoldKey? Hold;
+
+    public readonly record struct HoldKey(Sandbox.Engine.Input.Key Key, int Frame, int Count);
 
     public bool Parse(string[] args, out string error)
     {
@@ -265,6 +288,16 @@ internal sealed class AppOptions
                         !int.TryParse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture, out int cf))
                     { error = "--click needs a button, a pixel and a frame, such as right,640,360,120"; return false; }
                     Click = new ClickAt(parts[0] == "right", x, y, cf);
+                    break;
+                }
+                case "--hold":
+                {
+                    var parts = (Next() ?? "").Split(',');
+                    if (parts.Length != 3 || int.TryParse(parts[0], out _) || !Enum.TryParse<Sandbox.Engine.Input.Key>(parts[0], true, out var key) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int hf) ||
+                        !int.TryParse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture, out int hn))
+                    { error = "--hold needs a key, a frame and a number of frames, such as E,120,60"; return false; }
+                    Hold = new HoldKey(key, hf, hn);
                     break;
                 }
                 default: error = $"Unknown option '{a}'"; return false;

@@ -20,6 +20,7 @@ internal static class ModuleWiring
         {
             ui.DeviceFeed = new InputPointerFeed(input);
             ui.PressTaken = input.ClaimPointerPress;
+            ui.OtherMouseButtonPressed = () => input.Mouse.RightButton.PressedThisFrame || input.Mouse.MiddleButton.PressedThisFrame;
         }
         if (input is not null)
             input.ScreenPointToRay = p => Camera.Main is { } cam ? cam.ScreenPointToRay(p) : (Ray?)null;

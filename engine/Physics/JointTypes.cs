@@ -154,6 +154,8 @@ public abstract class Joint : Component
     // a gentle correction, so the overshoot of a fast swing is taken back without throwing the part off the stop.
     internal const float HardLimitSoftness = 1e-5f;
     internal const float HardLimitBias = 0.05f;
+    /// <summary>A hinge's hold on its axis: about a tenth of a degree of tilt under 4 kN m.</summary>
+    internal const float HingeAxisSoftness = 1e-6f;
 }
 
 /// <summary>Holds the two bodies in their rest relation.</summary>
@@ -235,6 +237,9 @@ public sealed class HingeJoint : Joint
         hinge = world.CreateConstraint<HingeAngle>(b1, b2);
         hinge.Initialize(axisWorld.J(), useLimits ? AngleRange(limits.Min, limits.Max) : AngularLimit.Full);
         hinge.LimitSoftness = HardLimitSoftness; hinge.LimitBias = HardLimitBias;
+        // The axis held all but rigidly: the give is an angle per newton-metre whatever the bodies weigh, and
+        // with the simulation's default a long loaded arm (a crane's jib) tips far off its axis.
+        hinge.Softness = HingeAxisSoftness;
         constraints.Add(ball); constraints.Add(hinge);
         motorConstraint = null;
         if (useMotor)

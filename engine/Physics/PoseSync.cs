@@ -179,15 +179,34 @@ internal sealed class PoseSync
     /// <summary>The length of the step being taken, for extrapolating drawn poses.</summary>
     internal void BeginStep(float dt) => lastDt = dt;
 
-    /// <summary>After the solver: moved kinematic bodies sit exactly on their targets, at rest.</summary>
+    /// <summary>Furthest a moved body may end its step from its target and be put on it without a teleport.</summary>
+    const float PinSlack = 1e-3f;
+
+    /// <summary>
+    /// After the solver: moved kinematic bodies sit exactly on their targets, at rest. The step carried them
+    /// there already, give or take rounding; setting the pose through the body would also throw away every
+    /// contact it has (and with them this step's contact reports), so a body that arrived is put on its target
+    /// in place and only one that did not is teleported.
+    /// </summary>
     internal void PinMovers()
     {
         foreach (var b in movers)
         {
             if (b.jb is null) continue;
             var jb = b.jb;
-            jb.Orientation = b.moveRot.J();
-            jb.Position = (b.movePos + Vector3.Transform(b.com, b.moveRot)).J();
+            var q = b.moveRot.J();
+            var p = (b.movePos + Vector3.Transform(b.com, b.moveRot)).J();
+            ref var d = ref jb.Data;
+            if (Vector3.DistanceSquared(d.Position.V(), p.V()) < PinSlack * PinSlack && MathF.Abs(Quaternion.Dot(d.Orientation.Q(), b.moveRot)) > 1f - PinSlack * PinSlack)
+            {
+                d.Position = p;
+                d.Orientation = q;
+            }
+            else
+            {
+                jb.Orientation = q;
+                jb.Position = p;
+            }
             jb.Velocity = default; jb.AngularVelocity = default;
         }
     }

@@ -13,10 +13,16 @@ internal sealed partial class UiModule
     readonly List<GuiClick> guiClicks = new();
     readonly List<bool> guiClickUsed = new();
     readonly List<GlyphQuad> guiGlyphs = new();
+    /// <summary>Screen rectangles of the buttons of the last pass: presses arrive before this frame's pass draws them.</summary>
+    readonly List<RectF> guiButtons = new();
+
+    /// <summary>True when any other mouse button than the left was pressed this frame (wired to the input devices).</summary>
+    public Func<bool>? OtherMouseButtonPressed { get; set; }
 
     public override void BeginImmediateGui()
     {
         guiList.Clear();
+        guiButtons.Clear();
         guiClickUsed.Clear();
         for (int i = 0; i < guiClicks.Count; i++) guiClickUsed.Add(false);
     }
@@ -35,6 +41,7 @@ internal sealed partial class UiModule
     {
         if (!InGuiPass("Button")) return false;
         var r = GuiToScreen(rect);
+        guiButtons.Add(r);
         var mouse = FindPointer(MouseId);
         bool hover = mouse is not null && r.Contains(mouse.Position);
         bool held = false;
@@ -49,6 +56,23 @@ internal sealed partial class UiModule
             if (r.Contains(c.PressPosition) && r.Contains(c.ReleasePosition)) { guiClickUsed[i] = true; return true; }
         }
         return false;
+    }
+
+    /// <summary>Is the screen point on a button of the last immediate pass.</summary>
+    bool OnGuiButton(Vector2 screen)
+    {
+        foreach (var r in guiButtons) if (r.Contains(screen)) return true;
+        return false;
+    }
+
+    /// <summary>A right or middle press on a button is the interface's too, though only the left one clicks it.</summary>
+    void TakeOtherMousePressOnGuiButton()
+    {
+        if (guiButtons.Count == 0 || FindPointer(MouseId) is not { TookPress: false } mouse || !OnGuiButton(mouse.Position)) return;
+        bool pressed;
+        try { pressed = OtherMouseButtonPressed?.Invoke() ?? false; }
+        catch (Exception e) { Context.LogError($"UI mouse-button callback: {e.GetType().Name}: {e.Message}"); return; }
+        if (pressed) TakePress(mouse);
     }
 
     internal void GuiLabel(RectF rect, string? text)

@@ -105,6 +105,7 @@ internal sealed partial class UiModule
             try { Process(samples[i]); }
             catch (Exception e) { Context.LogError($"UI pointer routing: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
+        TakeOtherMousePressOnGuiButton();
         // Elements may have moved under pointers that did not move.
         foreach (var p in pointers)
         {
@@ -138,6 +139,8 @@ internal sealed partial class UiModule
             p.GuiPressed = true;
             p.GuiPressPosition = s.Position;
             d.Delta = Vector2.Zero;
+            // A press on a code-drawn button is the interface's, event system or not.
+            if (OnGuiButton(s.Position)) TakePress(p);
             if (!Routing) return;
             var hit = HitTest(s.Position, out _);
             if (openDropdown is null) UpdateHover(p, hit);

@@ -51,6 +51,17 @@ public sealed partial class Rope
     /// <summary>Sum of the impulses the last step's connections gave their bodies (pull and damping), N s.</summary>
     internal Vector3 LastConnectionImpulse => lastConnectionImpulse;
 
+    // What each connection of the last step gave its body, in connection order (kept for measuring).
+    readonly List<(RigidBody Body, Vector3 Impulse)> lastConnectionImpulses = new();
+
+    /// <summary>The impulse the last step's connections gave one body (pull and damping), N s.</summary>
+    internal Vector3 GetLastConnectionImpulse(RigidBody body)
+    {
+        var sum = Vector3.Zero;
+        foreach (var (b, j) in lastConnectionImpulses) if (b == body) sum += j;
+        return sum;
+    }
+
     /// <summary>Planes the particle took at the last step (0 .. 3).</summary>
     internal int GetCollisionPlaneCount(int index) => Ready(index) ? collisionPlanesActive[index] : 0;
 
@@ -86,6 +97,7 @@ public sealed partial class Rope
     {
         float s = FeedbackScale();
         lastConnectionImpulse = Vector3.Zero;
+        lastConnectionImpulses.Clear();
         if (s > 0f && collisions.enabled && collisions.influenceRigidbodies && planesGathered)
         {
             var active = collisionPlanesActive.AsReadOnlySpan();
@@ -121,10 +133,14 @@ public sealed partial class Rope
                     RigidbodyMath.GetInverseInertiaTensorWorld(body, out var inv);
                     var before = body.Velocity;
                     RigidbodyMath.ApplyImpulse(body, inv, c.target.position, impulse);
-                    // Damping along the pull only: with no pull there is no direction to damp along.
-                    if (c.rigidbodyDamping > 0f)
-                        RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, Vector3.Normalize(impulse), 0f, c.rigidbodyDamping);
-                    lastConnectionImpulse += (body.Velocity - before) * body.Mass;
+                    // Damping along the pull only: a pull too small to give a direction (a slack tie dying
+                    // away) has nothing to damp along, and its unit vector would be NaN.
+                    var along = Vec.NormalizeOrZero(impulse);
+                    if (c.rigidbodyDamping > 0f && along != Vector3.Zero)
+                        RigidbodyMath.ApplyImpulseAlong(body, inv, c.target.position, along, 0f, c.rigidbodyDamping);
+                    var given = (body.Velocity - before) * body.Mass;
+                    lastConnectionImpulse += given;
+                    lastConnectionImpulses.Add((body, given));
                 }
             }
             if ((uint)c.target.particleIndex < (uint)mass.Length) mass[c.target.particleIndex] = 1f;
@@ -284,11 +300,7 @@ public sealed partial class Rope
         float mass = body.Mass;
         int n = measurements.particleCount;
         if (!(mass > 0f) || n == 0) return 1f;
-        var moments = body.InertiaTensor;
-        float least = MathF.Min(moments.X, MathF.Min(moments.Y, moments.Z));
-        float arm = (point - body.WorldCenterOfMass).LengthSquared();
-        // The largest inverse mass of the point in any direction: its linear part and the softest turn.
-        float k = 1f / mass + (least > 0f ? arm / least : 0f) + ropeInverseMass;
+        float k = RigidbodyMath.GreatestInverseMassAt(body, point) + ropeInverseMass;
         float particle = simulation.massPerMeter * measurements.realCurveLength / n * MathF.Max(0f, multiplier);
         float perStiffness = particle * simulation.substeps * simulation.substeps * simulation.solverIterations * k;
         return perStiffness > 0f && float.IsFinite(perStiffness) ? MaxPullPerStep / perStiffness : 1f;

@@ -108,8 +108,6 @@ public sealed class RopePlank : Behaviour
     readonly Dictionary<RigidBody, int> touching = new();
     // This step's resting bodies, each once.
     readonly List<RigidBody> resting = new();
-    readonly Collider[] overlaps = new Collider[8];
-    BoxCollider? board;
 
     protected override void OnContactBegin(ContactEvent e)
     {
@@ -123,11 +121,7 @@ public sealed class RopePlank : Behaviour
         if (n <= 1) touching.Remove(other); else touching[other] = n - 1;
     }
 
-    /// <summary>
-    /// Adds up what rests on the board and keeps it awake, since the board moves under it. A board moved
-    /// kinematically may get no contact reports, so the space around it is also searched with a row of
-    /// spheres along its width.
-    /// </summary>
+    /// <summary>Adds up what rests on the board and keeps it awake, since the board moves under it.</summary>
     void CollectRestingMass()
     {
         resting.Clear();
@@ -135,24 +129,6 @@ public sealed class RopePlank : Behaviour
         {
             if (!other.IsAlive) { touching.Remove(other); continue; }
             AddResting(other);
-        }
-        board ??= Get<BoxCollider>();
-        if (board is { IsAlive: true })
-        {
-            var size = board.Size * Transform.LossyScale;
-            float radius = MathF.Max(MathF.Abs(size.Y), MathF.Abs(size.Z)) * 0.5f + 0.05f;
-            float width = MathF.Abs(size.X);
-            int count = Math.Clamp((int)MathF.Ceiling(width / (2f * radius)), 1, 8);
-            var centre = Transform.TransformPoint(board.Center);
-            var across = Transform.Right;
-            for (int i = 0; i < count; i++)
-            {
-                float x = count == 1 ? 0f : -width * 0.5f + radius + i * (width - 2f * radius) / (count - 1);
-                int n = Physics.OverlapSphere(centre + across * x, radius, overlaps, null, QueryTriggers.Ignore);
-                for (int k = 0; k < n; k++)
-                    if (overlaps[k].AttachedBody is { } b) AddResting(b);
-            }
-            Array.Clear(overlaps);
         }
         foreach (var b in resting)
         {

@@ -257,9 +257,9 @@ public static class RopeYardPlayground
         crate.Mass = 40f;
 
         var rope = AddRope(Texts.RopeYardCraneRope, Paint(0.2f, 0.2f, 0.22f), 0.03f, new[] { tip, tip - new Vector3(0f, drop, 0f) }, 8f, ropes);
-        // The top is pinned to the jib's tip and turns with it; a two-way tie there let the crate's weight
-        // pull the rope's end well down off the tip.
-        Connect(rope, RopeConnectionType.PinRopeToTransform, 0f, jibObject.Transform, tipLocal);
+        // Tied both ways at the jib's tip: the jib carries the crate and the rope, and a crate swinging round
+        // drags the jib after it.
+        Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 0f, jib, tipLocal);
         Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 1f, crate, new Vector3(0f, crateSize.Y * 0.5f, 0f));
         var hook = new SceneObject(Texts.RopeYardHook);
         hook.Transform.Position = tip - new Vector3(0f, drop, 0f);
@@ -267,7 +267,8 @@ public static class RopeYardPlayground
         hook.Add<MeshRenderer>().SharedMaterial = Paint(0.15f, 0.15f, 0.15f);
         Connect(rope, RopeConnectionType.PinTransformToRope, 1f, hook.Transform, Vector3.Zero);
         // A heavy rope and many iterations, so the crate hangs with the rope stretched only a little. No
-        // damping: the coupling's damping along a pull that was cut to nothing has no direction.
+        // damping: it takes a share of the body's own speed along the rope every step, and the jib, held by
+        // its hinge, would then carry only part of the load.
         RopePreset.AddTo(rope, p =>
         {
             p.damping = 0f;
@@ -399,7 +400,8 @@ public sealed class RopeYardCutter : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Devices.Mouse.RightButton.PressedThisFrame || Camera.Main is not { } cam) return;
+        // A press the interface took (the attacher's buttons) is not a cut.
+        if (!Devices.Mouse.RightButton.PressedThisFrame || Devices.IsPressTaken() || Camera.Main is not { } cam) return;
         CutNearest(cam.ScreenPointToRay(Devices.Mouse.Position));
     }
 

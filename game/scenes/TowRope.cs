@@ -98,8 +98,8 @@ public sealed class TowRope : Behaviour
             c.rigidbodySettings.body = body;
             c.localConnectionPoint = point;
         }
-        // Many iterations keep the rope from stretching; no damping: the coupling's damping has no direction
-        // when a pull comes to nothing.
+        // Many iterations keep the rope from stretching. No damping: it takes a share of each car's own speed
+        // along the rope every step, which would brake the player's car and the towed one instead of the tow.
         RopePreset.AddTo(rope, p =>
         {
             p.massPerMeter = 2f;

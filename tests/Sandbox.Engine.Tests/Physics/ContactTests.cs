@@ -475,3 +475,75 @@ public class SlidingContactTests
         }
     }
 }
+
+/// <summary>
+/// A kinematic board moved through MovePosition / MoveRotation reports its contacts like any other body: a
+/// box resting on it begins, stays every step while it rests there, and ends when it leaves, whether the
+/// board is still, sinks, slides, turns or is moved onto the pose it already has. A box hanging clear above
+/// the board reports nothing.
+/// </summary>
+public class KinematicContactTests(ITestOutputHelper output)
+{
+    public enum Move { None, SamePose, SameRotation, Sink, Slide, Turn }
+
+    sealed class Mover : Behaviour
+    {
+        public Move Kind;
+        RigidBody body = null!;
+        Vector3 start;
+        Quaternion turn0;
+        protected internal override void OnStart() { body = Get<RigidBody>()!; start = body.Position; turn0 = body.Rotation; }
+        protected internal override void OnPhysicsStep()
+        {
+            long n = Time.StepCount;
+            switch (Kind)
+            {
+                case Move.SamePose: body.MovePosition(start); break;
+                case Move.SameRotation: body.MoveRotation(turn0); break;
+                case Move.Sink: body.MovePosition(start - new Vector3(0, 0.001f * n, 0)); break;
+                case Move.Slide: body.MovePosition(start + new Vector3(0.004f * n, 0, 0)); break;
+                case Move.Turn: body.MoveRotation(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f * n) * turn0); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(Move.None)]
+    [InlineData(Move.SamePose)]
+    [InlineData(Move.SameRotation)]
+    [InlineData(Move.Sink)]
+    [InlineData(Move.Slide)]
+    [InlineData(Move.Turn)]
+    public void A_box_on_a_moved_kinematic_board_reports_begin_stay_and_end(Move kind)
+    {
+        using var host = NewHost();
+        var board = Box(new Vector3(0, 1, 0), new Vector3(3, 0.1f, 3), 5f, "Board");
+        board.IsKinematic = true;
+        board.SceneObject.Add<Mover>().Kind = kind;
+        var boardLog = board.SceneObject.Add<ContactLog>();
+        var load = Box(new Vector3(0, 1.2f, 0), new Vector3(0.3f, 0.3f, 0.3f), 10f, "Load");
+        var loadLog = load.SceneObject.Add<ContactLog>();
+        // Held clear of the board: never touching.
+        var hover = Box(new Vector3(1f, 1.5f, 1f), new Vector3(0.3f, 0.3f, 0.3f), 1f, "Hover");
+        hover.UseGravity = false;
+        var hoverLog = hover.SceneObject.Add<ContactLog>();
+
+        const int steps = 60;
+        host.FrameWithSteps(steps);
+        int stays = loadLog.Events.Count(e => e == "stay:Board");
+        output.WriteLine($"{kind}: load {string.Join(", ", loadLog.Collapsed())}, {stays} stays in {steps} steps; board {string.Join(", ", boardLog.Collapsed())}; load at {load.Position}");
+        Assert.Equal(new[] { "begin:Board", "stay:Board" }, loadLog.Collapsed());
+        Assert.Equal(new[] { "begin:Load", "stay:Load" }, boardLog.Collapsed());
+        // It lands within a step and stays on every step after, until it falls asleep on a board at rest
+        // (about half a second in); a board that is moved keeps it awake.
+        Assert.InRange(stays, kind == Move.None ? 20 : steps - 2, steps);
+        Assert.Empty(hoverLog.Events);
+
+        // Lifted off: the contact ends on both sides.
+        load.Position = new Vector3(0, 6, 0);
+        load.Velocity = Vector3.Zero;
+        host.FrameWithSteps(2);
+        Assert.Equal("end:Board", loadLog.Collapsed()[^1]);
+        Assert.Equal("end:Load", boardLog.Collapsed()[^1]);
+    }
+}

@@ -56,6 +56,47 @@ public partial class JointTests
         else Assert.True(lowest < -80f, $"free hinge only reached {lowest}");
     }
 
+    /// <summary>
+    /// A crane's jib: a 300 kg bar, 7.5 m long, on a vertical hinge near one end, with a load hung from the
+    /// far end (a steady push down). The hinge keeps its axis: the bar tips by well under a degree however
+    /// heavy the load, and it still turns freely about the hinge.
+    /// </summary>
+    [Theory]
+    [InlineData(750f)]
+    [InlineData(3000f)]
+    public void A_loaded_hinge_keeps_its_axis_and_still_turns(float load)
+    {
+        using var host = NewHost();
+        var jib = Box(new Vector3(0, 5, 2.25f), new Vector3(0.35f, 0.35f, 7.5f), 300f, "Jib");
+        jib.UseGravity = false;
+        var h = jib.SceneObject.Add<HingeJoint>();
+        h.Anchor = new Vector3(0, 0, -2.25f);
+        h.Axis = Vector3.UnitY;
+        var tip = new Vector3(0, 0, 3.55f);
+        for (int i = 0; i < 150; i++)
+        {
+            jib.AddForceAtPosition(new Vector3(0, -load, 0), jib.Transform.TransformPoint(tip));
+            host.FrameWithSteps(1);
+        }
+        float tilt = MathF.Asin(Math.Clamp(-jib.Transform.Forward.Y, -1f, 1f)) * 180f / MathF.PI;
+        output.WriteLine($"{load} N at 5.8 m ({load * 5.8f:F0} N m): the jib tips {tilt:F3} degrees");
+        Assert.InRange(tilt, -0.5f, 0.5f);
+
+        // Still free about its axis: a spin about the hinge carries on (once the hinge has made the spin about
+        // the centre of mass one about the pivot).
+        jib.AngularVelocity = new Vector3(0, 0.5f, 0);
+        float first = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            jib.AddForceAtPosition(new Vector3(0, -load, 0), jib.Transform.TransformPoint(tip));
+            host.FrameWithSteps(1);
+            if (i == 4) first = jib.AngularVelocity.Y;
+        }
+        output.WriteLine($"spin {first:F3} rad/s, half a second later {jib.AngularVelocity.Y:F3} rad/s");
+        Assert.True(first > 0.1f);
+        Assert.InRange(jib.AngularVelocity.Y, 0.9f * first, 1.01f * first);
+    }
+
     [Fact]
     public void HingeMotorDrivesTheAngularVelocity()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sandbox.Engine.Core;
+using Sandbox.Engine.Input;
 using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.UI;
 
@@ -16,8 +17,49 @@ internal sealed class AttachPanel : Behaviour
     }
 }
 
+/// <summary>Reads in its frame whether the mouse's press counts as taken by the interface, as game code does.</summary>
+internal sealed class PressWatcher : Behaviour
+{
+    public readonly List<(MouseButton Button, bool Taken)> Presses = new();
+    protected internal override void OnFrame()
+    {
+        foreach (var b in new[] { MouseButton.Left, MouseButton.Right })
+            if (Devices.Mouse[b].PressedThisFrame) Presses.Add((b, Devices.IsPressTaken()));
+    }
+}
+
 public class ImmediateGuiTests
 {
+    /// <summary>
+    /// A press on a button drawn by code belongs to the interface: the scene behind it must not also act on it
+    /// (grab or cut what lies under the pointer), whichever mouse button it is. A press beside the buttons is
+    /// the scene's. The buttons are drawn after the frame's behaviours, so the press is judged against the
+    /// buttons as last drawn.
+    /// </summary>
+    [Theory]
+    [InlineData(50f, 30f, MouseButton.Left, true)]
+    [InlineData(50f, 80f, MouseButton.Left, true)]
+    [InlineData(50f, 80f, MouseButton.Right, true)]
+    [InlineData(300f, 300f, MouseButton.Left, false)]
+    [InlineData(300f, 300f, MouseButton.Right, false)]
+    [InlineData(50f, 56f, MouseButton.Left, false)]      // between the two buttons
+    public void A_press_on_a_button_counts_as_taken_by_the_interface(float x, float y, MouseButton button, bool taken)
+    {
+        using var f = new UiFixture(eventSystem: false);
+        var panel = new SceneObject("panel").Add<AttachPanel>();
+        var watcher = new SceneObject("scene").Add<PressWatcher>();
+        f.Host.Frame();
+        f.Host.Input.Mouse.MoveTo(new Vector2(x, UiFixture.H - y));
+        f.Host.Frame();
+        f.Host.Input.Mouse.Press(button);
+        f.Host.Frame();
+        f.Host.Input.Mouse.Release(button);
+        f.Host.Frame();
+        Assert.Equal(new[] { (button, taken) }, watcher.Presses);
+        // The button still clicks.
+        Assert.Equal(button == MouseButton.Left && taken ? 1 : 0, panel.Attach + panel.Detach);
+    }
+
     // Screen y is up: the top-left rectangle (16, 16, 100, 32) covers y 552..584 on a 600-high screen.
     [Theory]
     [InlineData(50f, 30f, 50f, 30f, 1, 0)]

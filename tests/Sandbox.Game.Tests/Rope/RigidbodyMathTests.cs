@@ -87,4 +87,38 @@ public class RigidbodyMathTests
         Assert.Equal(Vector3.Zero, body.Velocity);
         Assert.Equal(Vector3.Zero, body.AngularVelocity);
     }
+
+    /// <summary>
+    /// The largest inverse mass of a point of the 1 x 2 x 3 box (moments 13, 10, 5 about x, y, z), turned
+    /// any way: at its centre 1/m; at the end of its long (z) axis, 1.5 m out, the push across turns it end
+    /// over end about x or y, the softer being y (10): 1/12 + 1.5^2/10. Its small moment about z (5) plays no
+    /// part, since no push at that point turns it about z. At a corner the answer mixes all three.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0f, 0f, 1f / 12f)]
+    [InlineData(0f, 0f, 1.5f, 1f / 12f + 2.25f / 10f)]
+    [InlineData(0f, 1f, 0f, 1f / 12f + 1f / 5f)]
+    [InlineData(0.5f, 0f, 0f, 1f / 12f + 0.25f / 5f)]
+    public void The_greatest_inverse_mass_of_a_point_is_set_by_the_turns_a_push_there_can_make(float x, float y, float z, float expected)
+    {
+        using var host = RopeRig.NewHost();
+        foreach (var turn in new[] { Quaternion.Identity, Rot.AngleAxis(37, Vector3.Normalize(new Vector3(1, 2, 3))) })
+        {
+            var body = Box(turn);
+            host.FrameWithSteps(1);
+            var point = body.Transform.TransformPoint(new Vector3(x, y, z));
+            Assert.Equal(expected, RigidbodyMath.GreatestInverseMassAt(body, point), 3);
+            World.Destroy(body.SceneObject);
+            host.FrameWithSteps(1);
+        }
+    }
+
+    [Fact]
+    public void The_greatest_eigenvalue_of_a_symmetric_matrix()
+    {
+        Assert.Equal(3f, RigidbodyMath.GreatestEigenvalue(Float3x3.Diagonal(new Vector3(1, 3, 2))), 5);
+        // [[2, 1, 0], [1, 2, 0], [0, 0, 1]]: eigenvalues 3, 1, 1.
+        Assert.Equal(3f, RigidbodyMath.GreatestEigenvalue(new Float3x3(2, 1, 0, 1, 2, 0, 0, 0, 1)), 5);
+        Assert.Equal(2f, RigidbodyMath.GreatestEigenvalue(Float3x3.Identity * 2f), 5);
+    }
 }

@@ -289,6 +289,33 @@ public class RopeConnectionTests(ITestOutputHelper output)
         Assert.InRange(total, start * 1.05f, start * 0.95f);
     }
 
+    /// <summary>
+    /// A tie with damping whose pull comes to nothing, or to next to nothing (a slack crate at rest, the
+    /// particle a hair's breadth from its point near the world's origin): the damping works along the pull, so
+    /// with none there is nothing to damp along and the body is left alone, its velocity never poisoned.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1e-25f)]
+    [InlineData(1e-30f)]
+    public void A_damped_tie_that_pulls_nothing_leaves_the_body_alone(float gap)
+    {
+        using var host = RopeRig.NewHost();
+        var rope = RopeRig.Add(new[] { Vector3.Zero, new Vector3(0, 1, 0) }, r =>
+        {
+            r.simulation.gravityMultiplier = 0f;
+            r.simulation.massPerMeter = 1f;
+        });
+        var body = RopeCouplingRig.Crate(Vector3.Zero, new Vector3(0.2f), 5f, gravity: false);
+        RopeCouplingRig.Connect(rope, RopeConnectionType.TwoWayCouplingBetweenRigidbodyAndRope, 0f, body, new Vector3(gap, 0, 0), stiffness: 1f, damping: 0.5f);
+        host.RunFor(0.5f);
+        foreach (var e in host.Log.Entries) if (e.Level != LogLevel.Info) output.WriteLine($"{e.Frame} {e.Level}: {e.Text}");
+        output.WriteLine($"gap {gap:E1} m: body velocity {body.Velocity}, last pull {rope.LastConnectionImpulse}");
+        Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
+        Assert.True(body.Velocity.Length() < 1e-6f && body.AngularVelocity.Length() < 1e-6f);
+        Assert.True(float.IsFinite(rope.LastConnectionImpulse.Length()));
+    }
+
     // ---- bodies that are kinematic, gone, or too many ----
 
     [Fact]

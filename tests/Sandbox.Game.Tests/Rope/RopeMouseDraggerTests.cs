@@ -231,6 +231,48 @@ public class RopeMouseDraggerTests(ITestOutputHelper output)
         Assert.Same(yard.A, yard.Dragger.DraggedRope);
         Assert.Equal(0, least);
     }
+
+    /// <summary>
+    /// A rope lies behind the rope attacher's Attach button. A left click on the button attaches and grabs
+    /// nothing; a right click on it cuts nothing. The same presses beside the button grab and cut the rope.
+    /// </summary>
+    [Theory]
+    [InlineData(MouseButton.Left, true)]
+    [InlineData(MouseButton.Right, true)]
+    [InlineData(MouseButton.Left, false)]
+    [InlineData(MouseButton.Right, false)]
+    public void A_press_on_the_attacher_buttons_neither_grabs_nor_cuts_the_rope_behind_them(MouseButton button, bool onButton)
+    {
+        using var yard = new Yard();
+        var stake = new SceneObject("Stake");
+        stake.Transform.Position = new Vector3(0f, -3f, 0f);
+        var attacher = stake.Add<RopeAttacher>();
+        attacher.target = RopeCouplingRig.Anchor(new Vector3(1f, -3f, 0f), "Ball");
+        var cutter = new SceneObject("Cutter").Add<RopeYardCutter>();
+        // The button's centre, in screen pixels (y up), and a point beside it along the same rope.
+        var b = RopeAttacher.AttachButton;
+        var centre = new Vector2(b.X + b.Width * 0.5f, 720f - (b.Y + b.Height * 0.5f));
+        var ray = yard.Camera.ScreenPointToRay(centre);
+        var behind = ray.Origin + ray.Direction * ((0f - ray.Origin.Z) / ray.Direction.Z);
+        var rope = RopeRig.Add(new[] { behind - new Vector3(0.2f, 0, 0), behind + new Vector3(3f, 0, 0) }, r => r.simulation.gravityMultiplier = 0f, "Behind");
+        yard.Dragger.ropes.Add(rope);
+        cutter.ropes.Add(rope);
+        yard.Step();
+        var at = onButton ? centre : yard.ScreenOf(behind + new Vector3(2f, 0, 0));
+        yard.Host.Input.Mouse.MoveTo(at);
+        yard.Step();
+        yard.Host.Input.Mouse.Press(button);
+        yard.Step();
+        var grabbed = yard.Dragger.DraggedRope;
+        yard.Host.Input.Mouse.Release(button);
+        yard.Step();
+        yard.Step();
+        output.WriteLine($"{button} press {(onButton ? "on" : "beside")} the button: grabbed {grabbed?.Name ?? "nothing"}, rope {(rope.IsAlive ? "whole" : "cut")}, attached {attacher.RopeObject is not null}");
+        bool scene = !onButton;
+        Assert.Equal(scene && button == MouseButton.Left, grabbed == rope);
+        Assert.Equal(!(scene && button == MouseButton.Right), rope.IsAlive && !rope.SplitDone);
+        Assert.Equal(onButton && button == MouseButton.Left, attacher.RopeObject is not null);
+    }
 }
 
 public class RopeYardDraggingTests

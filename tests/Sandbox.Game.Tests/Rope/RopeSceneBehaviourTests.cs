@@ -90,11 +90,14 @@ public class RopeSceneBehaviourTests(ITestOutputHelper output)
         using var host = NewHost();
         Ground();
         var bridge = RopeYardPlayground.AddBridge(new Vector3(-3f, 0f, 0f));
-        var first = bridge.Planks[0];
+        // The middle plank, level along the bridge: on the first one, which slopes down toward the middle,
+        // the box slides off onto the next.
+        var first = bridge.Planks[bridge.Planks.Length / 2];
         host.Frames(5);
         bridge.Left.SetMassMultiplierAt(first.LeftParticle, 0f);
         Box(first.Transform.Position + new Vector3(0f, 0.25f, 0f), new Vector3(0.2f, 0.2f, 0.2f), 5f);
         host.Frames(60);
+        Assert.Equal(1, first.RestingBodies);
         Assert.Equal(0f, bridge.Left.GetMassMultiplierAt(first.LeftParticle));
         Assert.True(bridge.Right.GetMassMultiplierAt(first.RightParticle) > 1f);
     }

@@ -52,4 +52,59 @@ public class RopeYardSceneTests(ITestOutputHelper output)
         foreach (var e in host.Log.Entries) if (e.Level != LogLevel.Info) output.WriteLine($"{e.Level}: {e.Text}");
         Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
     }
+
+    /// <summary>
+    /// The crane's rope is tied both ways at the jib's tip: the jib carries the crate and the rope (their
+    /// weight comes through the tie, within 3 %, the heavier load pulling harder), the rope's top stays within
+    /// a few centimetres of the tip, and a crate set swinging round drags the jib round after it.
+    /// </summary>
+    [Theory]
+    [InlineData(40f)]
+    [InlineData(120f)]
+    public void The_crane_jib_carries_its_load_and_a_swinging_load_pulls_it_round(float crateMass)
+    {
+        using var host = Yard();
+        var jib = Scene.FindAll<RigidBody>().Single(b => b.Name == Texts.RopeYardCraneJib);
+        var crate = Scene.FindAll<RigidBody>().Single(b => b.Name == Texts.RopeYardCrate);
+        var rope = Scene.FindAll<Strandwork.Rope>().Single(r => r.Name == Texts.RopeYardCraneRope);
+        crate.Mass = crateMass;
+        host.Frames(300);
+
+        var sum = Vector3.Zero;
+        float worstGap = 0f;
+        const int steps = 100;
+        for (int i = 0; i < steps; i++)
+        {
+            host.FrameWithSteps(1);
+            sum += rope.GetLastConnectionImpulse(jib);
+            worstGap = MathF.Max(worstGap, Vector3.Distance(rope.GetPositionAt(0), jib.Transform.TransformPoint(RopeYardPlayground.CraneTipLocal)));
+        }
+        var force = sum / (steps * Time.StepLength);
+        float ropeMass = rope.simulation.massPerMeter * rope.GetMeasurements().realCurveLength;
+        float weight = (crateMass + ropeMass) * 9.81f;
+        output.WriteLine($"crate {crateMass} kg + rope {ropeMass:F1} kg: the jib is pulled with {force.Length():F1} N (down {-force.Y:F1} N) against a weight of {weight:F1} N ({(-force.Y / weight - 1f) * 100f:F2} %); rope top at most {worstGap * 100f:F2} cm from the tip");
+        Assert.InRange(-force.Y, weight * 0.97f, weight * 1.03f);
+        Assert.True(new Vector2(force.X, force.Z).Length() < 0.03f * weight);
+        // The tie gives a little under the pull: a few centimetres, more under the heavier load.
+        Assert.True(worstGap < 0.08f, $"rope top {worstGap:F3} m from the tip");
+
+        // Swung round the tower (along the jib's turn), the crate drags the jib after it.
+        float before = Heading(jib);
+        var round = Vector3.Cross(Vector3.UnitY, crate.Transform.Position - jib.Transform.Position);
+        round.Y = 0f;
+        crate.Velocity = Vector3.Normalize(round) * 1.5f;
+        host.Frames(60);
+        float turned = Heading(jib) - before;
+        output.WriteLine($"a crate swung round at 1.5 m/s turned the jib {turned * 180f / MathF.PI:F1} degrees in 1 s");
+        Assert.True(turned > 1f * MathF.PI / 180f, $"the jib turned {turned * 180f / MathF.PI:F2} degrees");
+        foreach (var e in host.Log.Entries) if (e.Level != LogLevel.Info) output.WriteLine($"{e.Level}: {e.Text}");
+        Assert.Equal(0, host.Log.Count(LogLevel.Warning) + host.Log.Count(LogLevel.Error));
+    }
+
+    /// <summary>The jib's heading about the vertical, counter-clockwise seen from above, in radians.</summary>
+    static float Heading(RigidBody jib)
+    {
+        var f = jib.Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) is var a && float.IsFinite(a) ? a : 0f;
+    }
 }
