@@ -60,19 +60,19 @@ public class RopeBatchTests(ITestOutputHelper output)
     static int[] RopeRigBits(Vector3[] v) => v.SelectMany(x => new[] { BitConverter.SingleToInt32Bits(x.X), BitConverter.SingleToInt32Bits(x.Y), BitConverter.SingleToInt32Bits(x.Z) }).ToArray();
 
     /// <summary>A rope: particle count, loop, with a target, with a plane under one particle.</summary>
-    public readonly record struct Spec(int Particles, bool Loop = false, bool Target = false, bool Plane = false);
+    public readonly record struct RopeShape(int Particles, bool Loop = false, bool Target = false, bool Plane = false);
 
-    public static TheoryData<string, Spec[], int> Sets => new()
+    public static TheoryData<string, RopeShape[], int> Sets => new()
     {
-        { "eight equal ropes, one batch", Enumerable.Repeat(new Spec(100), 8).ToArray(), 1 },
-        { "eleven equal ropes over three batches", Enumerable.Repeat(new Spec(40), 11).ToArray(), 3 },
+        { "eight equal ropes, one batch", Enumerable.Repeat(new RopeShape(100), 8).ToArray(), 1 },
+        { "eleven equal ropes over three batches", Enumerable.Repeat(new RopeShape(40), 11).ToArray(), 3 },
         { "mixed counts and loops", [new(12), new(30), new(12), new(7, Loop: true), new(12), new(30), new(2), new(7, Loop: true), new(12), new(256), new(3, Loop: true)], 2 },
         { "a rope with a target or a plane falls back", [new(20), new(20, Target: true), new(20), new(20, Plane: true), new(20)], 1 },
         { "too long for a batch", [new(300), new(300), new(20)], 1 },
     };
 
     [Theory, MemberData(nameof(Sets))]
-    public void Batched_ropes_end_where_single_rope_jobs_put_them_over_ten_seconds(string name, Spec[] set, int parallel)
+    public void Batched_ropes_end_where_single_rope_jobs_put_them_over_ten_seconds(string name, RopeShape[] set, int parallel)
     {
         const int steps = 500; // 10 s at 50 steps a second
         int[][] Run(JobMode mode, bool batched)
@@ -108,7 +108,7 @@ public class RopeBatchTests(ITestOutputHelper output)
         output.WriteLine($"{name}: {set.Length} ropes equal bit for bit after {steps} steps");
     }
 
-    public static TheoryData<string, Spec> Refused => new()
+    public static TheoryData<string, RopeShape> Refused => new()
     {
         { "an active target", new(20, Target: true) },
         { "an active plane", new(20, Plane: true) },
@@ -117,7 +117,7 @@ public class RopeBatchTests(ITestOutputHelper output)
     };
 
     [Theory, MemberData(nameof(Refused))]
-    public void Ropes_that_planes_or_targets_act_on_keep_the_single_rope_job(string name, Spec s)
+    public void Ropes_that_planes_or_targets_act_on_keep_the_single_rope_job(string name, RopeShape s)
     {
         using var host = RopeRig.NewHost(JobMode.Inline);
         using var rope = new Strand(s.Particles, 3, s.Loop, s.Target, s.Plane);
