@@ -447,9 +447,56 @@ public static class PhysicsBench
         }
     }
 
+    // The write-back after the solver alone, each call after a real step (median of the calls, microseconds).
+    static void SyncOutProfile()
+    {
+        using var s = EngineScene(Layout.Field, false);
+        Step(s, 150);
+        var m = s.Host!.ctx.Modules.Get<PhysicsModule>()!;
+        var sw = new Stopwatch();
+        for (int r = 0; r < 5; r++)
+        {
+            var v = new List<double>();
+            for (int k = 0; k < 200; k++)
+            {
+                m.RestorePoses(); m.SyncIn(); m.PreStep(Dt); m.WorldStep(Dt);
+                sw.Restart(); m.SyncOut(); v.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                m.DeliverContacts(); m.Interpolate(0.5f);
+            }
+            Console.WriteLine($"  write-back of 1,000 awake bodies: median {Median(v):F1} us, best {v.Min():F1} us");
+        }
+    }
+
+    // The dropping row step by step: the engine's whole frame, its solver stages, and the bare step.
+    static void DropProfile()
+    {
+        int nst = (int)Jitter2.World.Timings.Last;
+        for (int r = 0; r < 5; r++)
+        {
+            using var s = EngineScene(Layout.Field, true);
+            using var raw = RawScene(Layout.Field, true);
+            var w = s.Host!.ctx.Modules.Get<PhysicsModule>()!.world;
+            var sw = new Stopwatch();
+            double fe = 0, fr = 0, ste = 0, str = 0;
+            var se = new double[nst]; var sr = new double[nst];
+            for (int k = 0; k < 150; k++)
+            {
+                sw.Restart(); Step(s, 1); fe += sw.Elapsed.TotalMilliseconds;
+                for (int i = 0; i < nst; i++) { ste += w.DebugTimings[i]; se[i] += w.DebugTimings[i]; }
+                sw.Restart(); Step(raw, 1); fr += sw.Elapsed.TotalMilliseconds;
+                for (int i = 0; i < nst; i++) { str += raw.World!.DebugTimings[i]; sr[i] += raw.World!.DebugTimings[i]; }
+            }
+            var st = new System.Text.StringBuilder();
+            for (int i = 0; i < nst; i++) if (se[i] + sr[i] > 1) st.Append($" {(Jitter2.World.Timings)i} {se[i]:F0}/{sr[i]:F0}");
+            Console.WriteLine($"  dropping 150 steps (ms): engine frames {fe:F0}, its stages {ste:F0}; bare {fr:F0}, its stages {str:F0};{st}");
+        }
+    }
+
     public static void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "passes") { for (int i = 0; i < 3; i++) PassProfile(); return; }
+        if (args.Length > 0 && args[0] == "drop") { DropProfile(); return; }
+        if (args.Length > 0 && args[0] == "syncout") { SyncOutProfile(); return; }
         if (args.Length > 0 && args[0] == "filters") { for (int i = 0; i < 3; i++) FilterProfile(); return; }
         if (args.Length > 0 && args[0] == "empty") { EmptyProfile(); return; }
         if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
