@@ -370,9 +370,134 @@ public static class PhysicsBench
         }
     }
 
+    sealed class CountingNarrow(Jitter2.Collision.INarrowPhaseFilter? inner) : Jitter2.Collision.INarrowPhaseFilter
+    {
+        public long Calls;
+        public bool Filter(RigidBodyShape a, RigidBodyShape b, ref JVector pa, ref JVector pb, ref JVector n, ref float d)
+        { Calls++; return inner is null || inner.Filter(a, b, ref pa, ref pb, ref n, ref d); }
+    }
+
+    sealed class CountingBroad(Jitter2.Collision.IBroadPhaseFilter? inner) : Jitter2.Collision.IBroadPhaseFilter
+    {
+        public long Calls;
+        public bool Filter(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) { Calls++; return inner is null || inner.Filter(a, b); }
+    }
+
+    // world.Step of the engine's world with its own filters, with the bare world's (default) filters, and the bare
+    // world itself, in alternating blocks of steps (microseconds per step), plus the filters' calls per step.
+    static void FilterProfile()
+    {
+        foreach (var layout in new[] { Layout.Field, Layout.Stacks })
+        {
+            using var s = EngineScene(layout, false);
+            using var raw = RawScene(layout, false);
+            Step(s, 150); Step(raw, 150);
+            var m = s.Host!.ctx.Modules.Get<PhysicsModule>()!;
+            var w = m.world;
+            var nf = w.NarrowPhaseFilter; var bf = w.BroadPhaseFilter;
+            var defNarrow = raw.World!.NarrowPhaseFilter;
+            var cn = new CountingNarrow(nf); var cb = new CountingBroad(bf);
+            var sw = new Stopwatch();
+            var t = new double[4];
+            const int block = 20, rounds = 15;
+            for (int r = 0; r < rounds; r++)
+                for (int c = 0; c < 4; c++)
+                {
+                    if (c == 3) { sw.Restart(); Step(raw, block); t[3] += sw.Elapsed.TotalMilliseconds; continue; }
+                    w.NarrowPhaseFilter = c == 0 ? nf : c == 1 ? defNarrow : cn;
+                    w.BroadPhaseFilter = c == 0 ? bf : c == 1 ? null : cb;
+                    sw.Restart(); Step(s, block); t[c] += sw.Elapsed.TotalMilliseconds;
+                }
+            // Stage by stage, engine's world (own filters) against the bare world.
+            int nst = (int)Jitter2.World.Timings.Last;
+            var se = new double[nst]; var sr = new double[nst];
+            for (int r = 0; r < 10; r++)
+                for (int k = 0; k < 20; k++)
+                {
+                    Step(s, 1); var de = w.DebugTimings; for (int i = 0; i < nst; i++) se[i] += de[i];
+                    Step(raw, 1); var dr = raw.World.DebugTimings; for (int i = 0; i < nst; i++) sr[i] += dr[i];
+                }
+            double fe = 0, fr = 0, ste = 0, str = 0;
+            for (int k = 0; k < 200; k++)
+            {
+                sw.Restart(); Step(s, 1); fe += sw.Elapsed.TotalMilliseconds; foreach (var x in w.DebugTimings) ste += x;
+                sw.Restart(); Step(raw, 1); fr += sw.Elapsed.TotalMilliseconds; foreach (var x in raw.World.DebugTimings) str += x;
+            }
+            Console.WriteLine($"   per step: engine frame {fe * 5:F0} us, its stages {ste * 5:F0}; bare step {fr * 5:F0}, its stages {str * 5:F0}");
+            // The engine's world alone, its filters against the bare world's, step by step.
+            var np = new double[2]; var tot = new double[2];
+            for (int k = 0; k < 400; k++)
+            {
+                int c = k & 1;
+                w.NarrowPhaseFilter = c == 0 ? nf : defNarrow; w.BroadPhaseFilter = c == 0 ? bf : null;
+                Step(s, 1);
+                np[c] += w.DebugTimings[(int)Jitter2.World.Timings.NarrowPhase];
+                foreach (var x in w.DebugTimings) tot[c] += x;
+            }
+            w.NarrowPhaseFilter = nf; w.BroadPhaseFilter = bf;
+            Console.WriteLine($"   engine world narrow phase: own filters {np[0] * 5:F0} us, bare filters {np[1] * 5:F0}; whole step {tot[0] * 5:F0} / {tot[1] * 5:F0}");
+            var st = new System.Text.StringBuilder("   stages us/step engine/raw:");
+            for (int i = 0; i < nst; i++) st.Append($" {(Jitter2.World.Timings)i} {se[i] * 1000 / 200:F0}/{sr[i] * 1000 / 200:F0}");
+            Console.WriteLine(st);
+            w.NarrowPhaseFilter = nf; w.BroadPhaseFilter = bf;
+            double U(int i) => t[i] * 1000 / (block * rounds);
+            Console.WriteLine($"  {layout}: frame with engine filters {U(0):F0} us, with the bare world's filters {U(1):F0}, counting {U(2):F0}; bare world {U(3):F0}; " +
+                              $"narrow calls/step {cn.Calls / (double)(block * rounds):F0}, broad calls/step {cb.Calls / (double)(block * rounds):F0}; " +
+                              $"contacts engine {w.RawData.ActiveContacts.Length} raw {raw.World.RawData.ActiveContacts.Length}, awake {w.RigidBodies.ActiveCount}/{raw.World.RigidBodies.ActiveCount}");
+        }
+    }
+
+    // The write-back after the solver alone, each call after a real step (median of the calls, microseconds).
+    static void SyncOutProfile()
+    {
+        using var s = EngineScene(Layout.Field, false);
+        Step(s, 150);
+        var m = s.Host!.ctx.Modules.Get<PhysicsModule>()!;
+        var sw = new Stopwatch();
+        for (int r = 0; r < 5; r++)
+        {
+            var v = new List<double>();
+            for (int k = 0; k < 200; k++)
+            {
+                m.RestorePoses(); m.SyncIn(); m.PreStep(Dt); m.WorldStep(Dt);
+                sw.Restart(); m.SyncOut(); v.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                m.DeliverContacts(); m.Interpolate(0.5f);
+            }
+            Console.WriteLine($"  write-back of 1,000 awake bodies: median {Median(v):F1} us, best {v.Min():F1} us");
+        }
+    }
+
+    // The dropping row step by step: the engine's whole frame, its solver stages, and the bare step.
+    static void DropProfile()
+    {
+        int nst = (int)Jitter2.World.Timings.Last;
+        for (int r = 0; r < 5; r++)
+        {
+            using var s = EngineScene(Layout.Field, true);
+            using var raw = RawScene(Layout.Field, true);
+            var w = s.Host!.ctx.Modules.Get<PhysicsModule>()!.world;
+            var sw = new Stopwatch();
+            double fe = 0, fr = 0, ste = 0, str = 0;
+            var se = new double[nst]; var sr = new double[nst];
+            for (int k = 0; k < 150; k++)
+            {
+                sw.Restart(); Step(s, 1); fe += sw.Elapsed.TotalMilliseconds;
+                for (int i = 0; i < nst; i++) { ste += w.DebugTimings[i]; se[i] += w.DebugTimings[i]; }
+                sw.Restart(); Step(raw, 1); fr += sw.Elapsed.TotalMilliseconds;
+                for (int i = 0; i < nst; i++) { str += raw.World!.DebugTimings[i]; sr[i] += raw.World!.DebugTimings[i]; }
+            }
+            var st = new System.Text.StringBuilder();
+            for (int i = 0; i < nst; i++) if (se[i] + sr[i] > 1) st.Append($" {(Jitter2.World.Timings)i} {se[i]:F0}/{sr[i]:F0}");
+            Console.WriteLine($"  dropping 150 steps (ms): engine frames {fe:F0}, its stages {ste:F0}; bare {fr:F0}, its stages {str:F0};{st}");
+        }
+    }
+
     public static void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "passes") { for (int i = 0; i < 3; i++) PassProfile(); return; }
+        if (args.Length > 0 && args[0] == "drop") { DropProfile(); return; }
+        if (args.Length > 0 && args[0] == "syncout") { SyncOutProfile(); return; }
+        if (args.Length > 0 && args[0] == "filters") { for (int i = 0; i < 3; i++) FilterProfile(); return; }
         if (args.Length > 0 && args[0] == "empty") { EmptyProfile(); return; }
         if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
         if (args.Length > 0 && args[0] == "profile") { Profile(); return; }

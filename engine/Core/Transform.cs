@@ -101,6 +101,14 @@ public class Transform : Component
         Changed(false);
     }
 
+    /// <summary>The same for a body written back in bulk: the caller hands in its objects' registry for the stamp.</summary>
+    internal void SetWorldPoseFromSimulation(Vector3 position, Quaternion rotation, ObjectRegistry objects)
+    {
+        SetWorldRotationCore(Rot.Normalize(rotation));
+        SetWorldPositionCore(position);
+        MarkDirty(this, ++objects.TransformStamp, false);
+    }
+
     void SetWorldPositionCore(Vector3 world)
     {
         if (parent is null) localPosition = world;

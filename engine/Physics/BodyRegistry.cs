@@ -66,6 +66,7 @@ internal sealed class BodyRegistry
         b.massDirty = true;
         b.ApplyFreeze();
         InsertById(bodies, b);
+        m.Rules.SettingsChanged();
         topologyDirty = true;
         m.Poses.BodyAdded(b);
         m.Motion.DampingChanged(b);
@@ -85,6 +86,7 @@ internal sealed class BodyRegistry
         m.Continuous.Changed(b);
         b.module = null;
         bodies.Remove(b);
+        m.Rules.SettingsChanged();
         m.Poses.BodyRemoved(b);
         m.Motion.BodyRemoved(b);
         topologyDirty = true;
@@ -98,7 +100,7 @@ internal sealed class BodyRegistry
         c.module = m;
         c.shapeDirty = true;
         m.Rules.ColliderAdded(c);
-        if (c is TerrainCollider t) terrains.Add(t);
+        if (c is TerrainCollider t) { terrains.Add(t); m.TerrainsChanged(); }
         InsertById(colliders, c);
         MarkColliderDirty(c);
     }
@@ -107,7 +109,7 @@ internal sealed class BodyRegistry
     {
         if (c.module != m) return;
         m.Rules.ColliderRemoved(c);
-        if (c is TerrainCollider t) terrains.Remove(t);
+        if (c is TerrainCollider t) { terrains.Remove(t); m.TerrainsChanged(); }
         DetachShapes(c);
         if (c.ownStatic is not null) { world.Remove(c.ownStatic); c.ownStatic = null; }
         if (c.attached is { } b) { b.colliders.Remove(c); b.massDirty = true; massPending = true; }

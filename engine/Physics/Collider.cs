@@ -87,7 +87,7 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => isTrigger;
-        set { if (isTrigger == value || !IsAlive) return; isTrigger = value; Changed(); }
+        set { if (isTrigger == value || !IsAlive) return; isTrigger = value; module?.Rules.SettingsChanged(); Changed(); }
     }
 
     /// <summary>Null means the default material.</summary>
@@ -101,7 +101,7 @@ public abstract class Collider : Component
     public LayerMask ExcludeLayers
     {
         get => excludeLayers;
-        set { if (!IsAlive) return; excludeLayers = value; host?.ClearContactCache(); }
+        set { if (!IsAlive) return; excludeLayers = value; module?.Rules.SettingsChanged(); host?.ClearContactCache(); }
     }
 
     /// <summary>The rigid body on this object, else on the nearest ancestor; null for static colliders.</summary>
@@ -216,5 +216,6 @@ public abstract class Collider : Component
     {
         if (source is not Collider c) return;
         isTrigger = c.isTrigger; sharedMaterial = c.sharedMaterial; excludeLayers = c.excludeLayers;
+        module?.Rules.SettingsChanged();
     }
 }

@@ -20,6 +20,13 @@ internal sealed class PairRules
     /// <summary>Colliders with a material; until there is one, bodies keep the default friction and bounce.</summary>
     int materialColliders;
 
+    /// <summary>
+    /// No rule anywhere could refuse a pair or change its material: no trigger, ignored layer pair, excluded layer,
+    /// body that does not collide, joint exclusion or material. Then the narrow phase keeps every pair of two
+    /// bodies without looking at the colliders at all. Worked out again after any such setting changes.
+    /// </summary>
+    bool plain, plainStale = true;
+
     public PairRules(PhysicsModule module)
     {
         reg = module.Bodies;
@@ -37,6 +44,7 @@ internal sealed class PairRules
         if ((uint)a >= 32 || (uint)b >= 32) { Log.Once($"physics.layer.{a}.{b}", LogLevel.Warning, $"Layer pair ({a}, {b}) is out of range"); return; }
         if (ignore) { layerCollides[a] &= ~(1 << b); layerCollides[b] &= ~(1 << a); }
         else { layerCollides[a] |= 1 << b; layerCollides[b] |= 1 << a; }
+        plainStale = true;
         foreach (var body in reg.bodies) body.jb?.ClearContactCache();
     }
 
@@ -48,11 +56,40 @@ internal sealed class PairRules
 
     internal static (long, long) PairKey(RigidBody a, RigidBody b) => a.Id < b.Id ? (a.Id, b.Id) : (b.Id, a.Id);
 
-    internal void AddJointExclusion((long, long) key) => noCollidePairs[key] = noCollidePairs.TryGetValue(key, out int n) ? n + 1 : 1;
+    internal void AddJointExclusion((long, long) key)
+    {
+        noCollidePairs[key] = noCollidePairs.TryGetValue(key, out int n) ? n + 1 : 1;
+        plainStale = true;
+    }
 
     internal void RemoveJointExclusion((long, long) key)
     {
         if (noCollidePairs.TryGetValue(key, out int n)) { if (n <= 1) noCollidePairs.Remove(key); else noCollidePairs[key] = n - 1; }
+        plainStale = true;
+    }
+
+    /// <summary>A trigger flag, excluded layers or a body's collision detection changed, or a collider or body came or went.</summary>
+    internal void SettingsChanged() => plainStale = true;
+
+    /// <summary>Is no rule in force (see <see cref="plain"/>)?</summary>
+    internal bool Plain
+    {
+        get
+        {
+            if (plainStale) Recompute();
+            return plain;
+        }
+    }
+
+    void Recompute()
+    {
+        plainStale = false;
+        plain = false;
+        if (materialColliders > 0 || noCollidePairs.Count > 0) return;
+        for (int i = 0; i < layerCollides.Length; i++) if (layerCollides[i] != -1) return;
+        foreach (var c in reg.colliders) if (c.IsTrigger || c.ExcludeLayers.Value != 0) return;
+        foreach (var b in reg.bodies) if (!b.DetectCollisions) return;
+        plain = true;
     }
 
     bool JoinedWithoutCollision(RigidBody a, RigidBody b)
@@ -105,6 +142,9 @@ internal sealed class PairRules
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
+            // Two shapes of different bodies with no rule in force: kept as they are (the same body's shapes
+            // still go through the rules, which refuse them).
+            if (shapeA.RigidBody != shapeB.RigidBody && rules.Plain) return inner is null || inner.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
             if (shapeA is IColliderShape a && shapeB is IColliderShape b)
             {
                 if (!rules.ContactAllowed(a.Owner, b.Owner)) return false;
@@ -120,11 +160,13 @@ internal sealed class PairRules
     internal void ColliderAdded(Collider c)
     {
         if (c.SharedMaterial is not null) materialColliders++;
+        plainStale = true;
     }
 
     internal void ColliderRemoved(Collider c)
     {
         if (c.SharedMaterial is not null) materialColliders--;
+        plainStale = true;
     }
 
     internal void MaterialChanged(Collider c, PhysicMaterial? old)
@@ -132,6 +174,7 @@ internal sealed class PairRules
         if (c.module is null) return;
         if (old is null && c.SharedMaterial is not null) materialColliders++;
         else if (old is not null && c.SharedMaterial is null) materialColliders--;
+        plainStale = true;
         c.host?.ClearContactCache();
     }
 

@@ -55,9 +55,14 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         Contacts = new ContactDispatch(this);
         Queries = new PhysicsQueries(this);
         Continuous = new ContinuousGate(this);
-        // Pairs with a terrain get their contacts from the terrain's grid.
-        world.BroadPhaseFilter = new TerrainContacts(world, Rules);
+        terrainContacts = new TerrainContacts(world, Rules);
     }
+
+    /// <summary>Pairs with a terrain get their contacts from the terrain's grid; without a terrain every pair goes on as it is.</summary>
+    readonly TerrainContacts terrainContacts;
+
+    /// <summary>The broad-phase filter only while some terrain is in the world: it would look at every pair every step.</summary>
+    internal void TerrainsChanged() => world.BroadPhaseFilter = Bodies.terrains.Count > 0 ? terrainContacts : null;
 
     public void Dispose() => world.Dispose();
 

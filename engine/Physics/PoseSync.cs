@@ -255,7 +255,7 @@ internal sealed class PoseSync
         var q = Rot.Normalize(d.Orientation.Q());
         var p = d.Position.V() - Vector3.Transform(b.com, q);
         var t = b.tf!;
-        t.SetWorldPoseFromSimulation(p, q);
+        t.SetWorldPoseFromSimulation(p, q, objects);
         b.curPos = p; b.curRot = q;
         b.seenStamp = t.poseStamp;
     }

@@ -115,7 +115,7 @@ public sealed class RigidBody : Component
     public bool DetectCollisions
     {
         get => detectCollisions;
-        set { if (detectCollisions == value) return; detectCollisions = value; jb?.ClearContactCache(); }
+        set { if (detectCollisions == value) return; detectCollisions = value; module?.Rules.SettingsChanged(); jb?.ClearContactCache(); }
     }
 
     public BodyFreeze Freeze
@@ -396,6 +396,7 @@ public sealed class RigidBody : Component
         if (source is not RigidBody b) return;
         mass = b.mass; drag = b.drag; angularDrag = b.angularDrag; maxAngularVelocity = b.maxAngularVelocity;
         useGravity = b.useGravity; isKinematic = b.isKinematic; detectCollisions = b.detectCollisions;
+        module?.Rules.SettingsChanged();
         freeze = b.freeze; interpolation = b.interpolation; collisionDetection = b.collisionDetection;
         comExplicit = b.comExplicit; explicitCom = b.explicitCom;
         inertiaExplicit = b.inertiaExplicit; explicitInertia = b.explicitInertia; explicitInertiaRot = b.explicitInertiaRot;

@@ -255,6 +255,32 @@ public class ContactTests
         Assert.Equal(rests, log.Events.Count > 0);
     }
 
+    public static TheoryData<string> LateRules => new() { "ignore layers", "exclude layers", "detect collisions off", "ground a trigger" };
+
+    /// <summary>A rule switched on while the ball already rests in a world without any rule still drops it through.</summary>
+    [Theory]
+    [MemberData(nameof(LateRules))]
+    public void RuleSwitchedOnLaterStillFiltersARestingPair(string rule)
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        ground.SceneObject.Layer = 9;
+        var ball = Ball(new Vector3(0, 1, 0));
+        ball.SceneObject.Layer = 8;
+        host.FrameWithSteps(40);
+        Assert.True(ball.Transform.Position.Y > 0.4f);
+        switch (rule)
+        {
+            case "ignore layers": P.IgnoreLayerCollision(8, 9); break;
+            case "exclude layers": ground.ExcludeLayers = Sandbox.Engine.Mathematics.LayerMask.FromLayers(8); break;
+            case "detect collisions off": ball.DetectCollisions = false; break;
+            default: ground.IsTrigger = true; break;
+        }
+        ball.WakeUp();
+        host.FrameWithSteps(40);
+        Assert.True(ball.Transform.Position.Y < -1f, $"{rule}: ball at {ball.Transform.Position.Y}");
+    }
+
     [Fact]
     public void LayerMatrixFiltersTriggersButNotQueries()
     {
