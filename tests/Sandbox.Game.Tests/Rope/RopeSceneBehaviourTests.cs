@@ -352,8 +352,8 @@ public class RopeSceneBehaviourTests(ITestOutputHelper output)
                 Assert.True(p.Length() <= SpeckField.FieldRadius + 1e-3f);
                 Matrix4x4.Decompose(field.SpeckMatrices[i], out var scale, out _, out var at);
                 float f4 = MathF.Pow(MathF.Min(p.Length() / SpeckField.FieldRadius, 1f), 4f);
-                Assert.Equal((1f - f4) * field.speckScale, scale.X, 3);
-                Assert.Equal(SpeckField.DrawRadius, Vector3.Distance(at, o.Transform.Position), 3);
+                Assert.Equal((1f - f4) * field.speckScale, scale.X, 1e-3f);
+                Assert.Equal(SpeckField.DrawRadius, Vector3.Distance(at, o.Transform.Position), 1e-3f);
             }
         }
         // The shell is the sphere turned inside out: normals point in, windings reversed.
