@@ -427,7 +427,6 @@ public static class Texts
     public const string LevelTitleBuildingYard = "Building yard";
     public const string LevelTitleRopeYard = "Rope yard";
     public const string LevelTitleShowroom = "Showroom";
-    public const string RopeYardCaption = "Rope yard: ropes, a chain and a loop hang and swing under the gantry ahead. Esc pauses";
     public const string ShowroomCaption = "Showroom: paint, wheels and upgrades for the chosen car will be here. Esc pauses";
 
     // ---- start menu ----
@@ -497,7 +496,6 @@ public static class Texts
     public const string RopeYardChain = "Chain";
     public const string RopeYardLoop = "Loop Rope";
     public const string RopeYardChainLink = "Chain Link";
-    public const string RopeYardDragger = "Rope Dragger";
 
     // Rope scene behaviours
     public const string RopeAttachButton = "Attach rope";
