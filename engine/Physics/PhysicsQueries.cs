@@ -116,9 +116,9 @@ internal sealed class PhysicsQueries
     // Candidates whose box holds the origin (few) get the exact point test: a ray starting inside a shape passes through it.
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is HeightfieldProxy hf) return Candidate(hf.Owner);
-        if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
-        return !OriginInside(s, in qOrigin);
+        // Shapes first: nearly every leaf is one, and the class test is cheaper than the interface test.
+        if (proxy is RigidBodyShape s) return s is IColliderShape cs && Candidate(cs.Owner) && !OriginInside(s, in qOrigin);
+        return proxy is HeightfieldProxy hf && Candidate(hf.Owner);
     }
 
     bool SweepPre(IDynamicTreeProxy proxy)
@@ -167,8 +167,11 @@ internal sealed class PhysicsQueries
     {
         hit = default;
         if (!QueryInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance, 0f)) return false;
-        var dir = Vec.Normalize(direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        // The same cut-off as Vec.Normalize, with the length taken once.
+        float len = direction.Length();
+        if (!(len > 1e-5f) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        if (dir == Vector3.Zero) return false;
         BeginQuery(mask, triggers, skip);
         var o = origin.J();
         qOrigin = o;
@@ -177,7 +180,12 @@ internal sealed class PhysicsQueries
         if (proxy is not IColliderShape cs || lambda > max) return false;
         var n = Vec.Normalize(normal.V());
         if (Vector3.Dot(n, dir) > 0f) n = -n;
-        hit = new RayHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
+        var owner = cs.Owner;
+        hit.Point = origin + dir * lambda;
+        hit.Normal = n;
+        hit.Distance = lambda;
+        hit.Collider = owner;
+        hit.Body = owner.attached;
         return true;
     }
 
