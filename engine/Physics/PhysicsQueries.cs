@@ -113,10 +113,15 @@ internal sealed class PhysicsQueries
         finally { qMatrixLayer = -1; }
     }
 
+    /// <summary>The collider a leaf belongs to; boxes (most leaves) by their exact class, the rest through the interface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy is BoxCollider.OwnedBox b ? b.Owner : proxy is IColliderShape cs ? cs.Owner : null;
+
     // Candidates whose box holds the origin (few) get the exact point test: a ray starting inside a shape passes through it.
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        // Shapes first: nearly every leaf is one, and the class test is cheaper than the interface test.
+        // Boxes first (most leaves), by their exact class: far cheaper than the interface test.
+        if (proxy is BoxCollider.OwnedBox b) return Candidate(b.Owner) && !OriginInside(b, in qOrigin);
         if (proxy is RigidBodyShape s) return s is IColliderShape cs && Candidate(cs.Owner) && !OriginInside(s, in qOrigin);
         return proxy is HeightfieldProxy hf && Candidate(hf.Owner);
     }
@@ -177,10 +182,9 @@ internal sealed class PhysicsQueries
         qOrigin = o;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
         if (!NearestRayHit(o, dir.J(), max, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not IColliderShape cs || lambda > max) return false;
+        if (lambda > max || OwnerOf(proxy) is not { } owner) return false;
         var n = Vec.Normalize(normal.V());
         if (Vector3.Dot(n, dir) > 0f) n = -n;
-        var owner = cs.Owner;
         hit.Point = origin + dir * lambda;
         hit.Normal = n;
         hit.Distance = lambda;
