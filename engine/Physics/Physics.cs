@@ -56,9 +56,9 @@ public static class Physics
 
     public static bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.UseGlobal)
     {
-        hit = default;
         var m = M;
-        return m is not null && m.Queries.CastRay(origin, direction, out hit, maxDistance, mask ?? m.Queries.DefaultRaycastLayers, triggers);
+        if (m is null) { hit = default; return false; }
+        return m.Queries.CastRay(origin, direction, out hit, maxDistance, mask ?? m.Queries.DefaultRaycastLayers, triggers);
     }
 
     public static bool CastRay(Ray ray, out RayHit hit, float maxDistance = float.PositiveInfinity, LayerMask? mask = null, QueryTriggers triggers = QueryTriggers.UseGlobal)

@@ -113,12 +113,17 @@ internal sealed class PhysicsQueries
         finally { qMatrixLayer = -1; }
     }
 
+    /// <summary>The collider a leaf belongs to; boxes (most leaves) by their exact class, the rest through the interface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Collider? OwnerOf(IDynamicTreeProxy? proxy) => proxy is BoxCollider.OwnedBox b ? b.Owner : proxy is IColliderShape cs ? cs.Owner : null;
+
     // Candidates whose box holds the origin (few) get the exact point test: a ray starting inside a shape passes through it.
     bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is HeightfieldProxy hf) return Candidate(hf.Owner);
-        if (proxy is not IColliderShape cs || !Candidate(cs.Owner) || proxy is not RigidBodyShape s) return false;
-        return !OriginInside(s, in qOrigin);
+        // Boxes first (most leaves), by their exact class: far cheaper than the interface test.
+        if (proxy is BoxCollider.OwnedBox b) return Candidate(b.Owner) && !OriginInside(b, in qOrigin);
+        if (proxy is RigidBodyShape s) return s is IColliderShape cs && Candidate(cs.Owner) && !OriginInside(s, in qOrigin);
+        return proxy is HeightfieldProxy hf && Candidate(hf.Owner);
     }
 
     bool SweepPre(IDynamicTreeProxy proxy)
@@ -167,17 +172,24 @@ internal sealed class PhysicsQueries
     {
         hit = default;
         if (!QueryInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance, 0f)) return false;
-        var dir = Vec.Normalize(direction);
-        if (dir == Vector3.Zero || !(maxDistance > 0f)) return false;
+        // The same cut-off as Vec.Normalize, with the length taken once.
+        float len = direction.Length();
+        if (!(len > 1e-5f) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        if (dir == Vector3.Zero) return false;
         BeginQuery(mask, triggers, skip);
         var o = origin.J();
         qOrigin = o;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e12f;
         if (!NearestRayHit(o, dir.J(), max, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not IColliderShape cs || lambda > max) return false;
+        if (lambda > max || OwnerOf(proxy) is not { } owner) return false;
         var n = Vec.Normalize(normal.V());
         if (Vector3.Dot(n, dir) > 0f) n = -n;
-        hit = new RayHit { Point = origin + dir * lambda, Normal = n, Distance = lambda, Collider = cs.Owner, Body = cs.Owner.attached };
+        hit.Point = origin + dir * lambda;
+        hit.Normal = n;
+        hit.Distance = lambda;
+        hit.Collider = owner;
+        hit.Body = owner.attached;
         return true;
     }
 

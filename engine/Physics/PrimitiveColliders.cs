@@ -57,7 +57,7 @@ public sealed class BoxCollider : PrimitiveCollider
     internal override RigidBodyShape CreateInner(Vector3 scale) => new BoxShape(Scaled(scale).J());
     internal override RigidBodyShape CreateOwned(Vector3 scale) => new OwnedBox(this, Scaled(scale).J());
 
-    sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape { public Collider Owner { get; } = owner; }
+    internal sealed class OwnedBox(Collider owner, JVector size) : BoxShape(size), IColliderShape { public Collider Owner { get; } = owner; }
 
     internal override void LocalBounds(Vector3 scale, out Vector3 c, out Vector3 e) { c = center * scale; e = size * scale * 0.5f; }
 
