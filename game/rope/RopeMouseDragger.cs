@@ -90,29 +90,8 @@ public sealed class RopeMouseDragger : Behaviour
     }
 
     /// <summary>The rope whose particle lies nearest to the ray's line; a later rope wins only when strictly nearer.</summary>
-    public Rope? PickRope(Ray ray, out int particleIndex, out float distanceAlongRay)
-    {
-        particleIndex = -1;
-        distanceAlongRay = 0f;
-        Rope? best = null;
-        float bestDistance = float.PositiveInfinity;
-        if (ropes is null) return null;
-        for (int i = 0; i < ropes.Count; i++)
-        {
-            var rope = ropes[i];
-            // Not asked about being laid out: a rope made this frame lays itself out when asked.
-            if (rope is null || !rope.IsAlive || rope.IsDestroyPending || rope.SplitDone) continue;
-            rope.GetClosestParticleToRay(ray, out int index, out float distance, out float along);
-            // A rope that is not laid out answers -1 at distance 0; it must not shut out every real rope.
-            if (index < 0 || !float.IsFinite(distance)) continue;
-            if (best is not null && !(distance < bestDistance)) continue;
-            best = rope;
-            bestDistance = distance;
-            particleIndex = index;
-            distanceAlongRay = along;
-        }
-        return best;
-    }
+    public Rope? PickRope(Ray ray, out int particleIndex, out float distanceAlongRay) =>
+        RopePicking.Nearest(ropes, ray, float.PositiveInfinity, out particleIndex, out distanceAlongRay);
 
     static bool StillDraggable(Rope rope) => rope.IsAlive && !rope.IsDestroyPending && !rope.SplitDone && rope.IsInitialized;
 
@@ -161,14 +140,7 @@ public sealed class RopeMouseDragger : Behaviour
     {
         draggedRope = null;
         rope.SplitAt(draggedParticle, pieces);
-        if (rope.SplitDone && ropes is not null)
-        {
-            int at = ropes.IndexOf(rope);
-            if (at < 0) at = ropes.Count;
-            else ropes.RemoveAt(at);
-            if (pieces[1] is { } second) ropes.Insert(at, second);
-            if (pieces[0] is { } first) ropes.Insert(at, first);
-        }
+        if (rope.SplitDone) RopePicking.ReplaceWithPieces(ropes, rope, pieces);
         else rope.SetMassMultiplierAt(draggedParticle, 1f);
         pieces[0] = pieces[1] = null;
     }

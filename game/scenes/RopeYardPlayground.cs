@@ -409,20 +409,12 @@ public sealed class RopeYardCutter : Behaviour
     public bool CutNearest(Ray ray)
     {
         ropes.RemoveAll(r => r is null || !r.IsAlive || r.SplitDone);
-        Strandwork.Rope? best = null;
-        int bestIndex = -1;
-        float bestDistance = Reach;
-        foreach (var r in ropes)
-        {
-            r.GetClosestParticleToRay(ray, out int i, out float d, out _);
-            if (i >= 0 && d < bestDistance) { best = r; bestIndex = i; bestDistance = d; }
-        }
+        var best = RopePicking.Nearest(ropes, ray, Reach, out int bestIndex, out _);
         if (best is null) return false;
         pair[0] = pair[1] = null;
         best.SplitAt(Math.Max(0, Math.Min(bestIndex, best.GetMeasurements().particleCount - 2)), pair);
         if (!best.SplitDone) return false;
-        ropes.Remove(best);
-        foreach (var piece in pair) if (piece is not null) ropes.Add(piece);
+        RopePicking.ReplaceWithPieces(ropes, best, pair);
         return true;
     }
 }
