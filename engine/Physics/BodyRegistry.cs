@@ -189,11 +189,15 @@ internal sealed class BodyRegistry
         }
         else if (c.ownStatic is not null)
         {
-            m.Continuous.SceneryChanged();
             var s = Collider.Abs(t.LossyScale);
-            if (!PoseSync.Near(s, c.frameScale)) { Rebuild(c, null); return; }
-            c.ownStatic.Position = t.Position.J();
-            c.ownStatic.Orientation = t.Rotation.J();
+            if (!PoseSync.Near(s, c.frameScale)) { m.Continuous.SceneryChanged(); Rebuild(c, null); return; }
+            // Placing a static body wakes everything touching it and drops the contacts' saved impulses, so a
+            // full pass (any body or collider coming or going) leaves the ones that did not move alone.
+            var p = t.Position; var r = t.Rotation;
+            if (PoseSync.Near(p, c.ownStatic.Position.V()) && PoseSync.Near(r, c.ownStatic.Orientation.Q())) return;
+            m.Continuous.SceneryChanged();
+            c.ownStatic.Position = p.J();
+            c.ownStatic.Orientation = r.J();
             if (c is TerrainCollider { field: { } f } && f.Host is not null) world.DynamicTree.Update(f);
         }
     }
