@@ -101,6 +101,35 @@ public class BodyTests
         Assert.False(resting.IsSleeping, "moving the ground left the box on it asleep");
     }
 
+    // A box lying on another that loses its body and collider: taken out at rest, the top one stays asleep
+    // where it lies; destroyed the ordinary way, or while awake, it wakes and falls.
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void ABoxLyingOnARemovedOneStaysAsleepOnlyWhenTheRemovalIsAtRest(bool atRest, bool wakeFirst, bool topStays)
+    {
+        using var host = NewHost();
+        Ground();
+        var bottom = Box(new Vector3(0, 0.5f, 0), name: "Bottom");
+        var top = Box(new Vector3(0, 1.5f, 0), name: "Top");
+        var side = Box(new Vector3(1.01f, 0.5f, 0), name: "Side");
+        host.FrameWithSteps(300);
+        Assert.True(bottom.IsSleeping && top.IsSleeping && side.IsSleeping, "the heap did not fall asleep");
+        var at = top.Transform.Position;
+        if (wakeFirst) bottom.WakeUp();
+        if (atRest) bottom.DestroyAtRest(); else bottom.Destroy();
+        bottom.Get<BoxCollider>()!.Enabled = false;
+        for (int i = 0; i < 30; i++) host.FrameWithSteps(1);
+        float drop = at.Y - top.Transform.Position.Y;
+        if (topStays)
+        {
+            Assert.True(top.IsSleeping && side.IsSleeping, $"a neighbour of the removed box woke up: top {top.IsSleeping} side {side.IsSleeping} moved {drop}");
+            Assert.Equal(at, top.Transform.Position);
+        }
+        else Assert.True(drop > 0.1f, $"the top box fell only {drop} m after its support went");
+    }
+
     [Theory]
     [InlineData(0f, 10f)]
     [InlineData(1f, 10f)]
