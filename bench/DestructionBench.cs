@@ -15,7 +15,8 @@ namespace Sandbox.Bench;
 /// fragments' size and mass with default flags: falling from just above the ground where the crates' cells
 /// were (plain falling boxes, the comparison the goal of at most x1.2 is set against), and thrown with the
 /// very poses and velocities the fragments had once scattered (the same motion without the destruction, so
-/// what the pieces cost beyond their flight). All run 30 s of game time at 60 frames a second; prints the
+/// what the pieces cost beyond their flight), the latter once more with the continuous collision the pieces
+/// have (what they cost beyond flight and sweeps). All run 30 s of game time at 60 frames a second; prints the
 /// time per physics step (the whole frame's work divided by its steps) and the ratios, and the object and
 /// body counts before the shots and after the 30 s.
 /// </summary>
@@ -35,13 +36,15 @@ public static class DestructionBench
         for (int round = 0; round < 2; round++)
         {
             var frag = Fragments();
-            var dropped = Boxes(null);
-            var thrown = Boxes(frag.Pieces);
+            var dropped = Boxes(null, false);
+            var thrown = Boxes(frag.Pieces, false);
+            var swept = Boxes(frag.Pieces, true);
             if (round == 0) continue;
             Console.WriteLine($"{Crates * 8} fragments scattered and settling vs {Crates * 8} plain boxes, {Seconds} s at 60 fps ({frag.Steps} physics steps)");
             Console.WriteLine($"  fragments:            {frag.PerStep:F1} us per step; the first 5 s {frag.FirstSeconds:F0} ms, the rest {frag.Rest:F0} ms");
             Console.WriteLine($"  boxes falling:        {dropped.PerStep:F1} us per step; the first 5 s {dropped.FirstSeconds:F0} ms, the rest {dropped.Rest:F0} ms: fragments x{frag.PerStep / dropped.PerStep:F2} (target at most x1.2)");
             Console.WriteLine($"  boxes thrown alike:   {thrown.PerStep:F1} us per step; the first 5 s {thrown.FirstSeconds:F0} ms, the rest {thrown.Rest:F0} ms: fragments x{frag.PerStep / thrown.PerStep:F2} (same flight)");
+            Console.WriteLine($"    and swept as pieces: {swept.PerStep:F1} us per step; the first 5 s {swept.FirstSeconds:F0} ms, the rest {swept.Rest:F0} ms: fragments x{frag.PerStep / swept.PerStep:F2} (same flight, continuous collision as the pieces have)");
             var c = frag.Counts;
             Console.WriteLine($"  objects before the shots {c.ObjectsBefore} ({c.BodiesBefore} bodies); after 30 s {c.ObjectsAfter} ({c.BodiesAfter} bodies): " +
                 $"{c.Resting} resting fragments without a body, {c.Moving} with one");
@@ -78,7 +81,7 @@ public static class DestructionBench
     static Host? current;
     static void RunFor(float s) { if (s > 0f) current!.RunFor(s, Dt); }
 
-    static Timing Boxes(List<Piece>? pieces)
+    static Timing Boxes(List<Piece>? pieces, bool continuous)
     {
         using var host = NewHost();
         current = host;
@@ -101,6 +104,7 @@ public static class DestructionBench
             var rb = o.Add<RigidBody>();
             rb.Mass = 20f / 8f;
             if (pieces is not null) { rb.Velocity = pieces[i].Velocity; rb.AngularVelocity = pieces[i].Spin; }
+            if (continuous) rb.CollisionDetection = CollisionDetection.Continuous;
         }
         var t = Measure(Seconds - ScatterFrames * Dt);
         current = null;

@@ -74,6 +74,42 @@ internal sealed class BodyRegistry
         m.Joints.BodyJointsChanged(b);
     }
 
+    readonly List<Jitter2.Dynamics.RigidBody> restingNeighbours = new();
+    bool quietRemoval;
+
+    /// <summary>
+    /// Takes a body the simulation has put to sleep out of the world now without waking the sleeping bodies it
+    /// touches: what lay on it stays where it lies until something else wakes it. The bodies it touched are
+    /// added to the list. False, and nothing done, for an awake body, inside a step, or when a neighbour was
+    /// just asked to wake.
+    /// </summary>
+    internal bool RemoveAsleep(RigidBody b, List<RigidBody>? leftAsleep)
+    {
+        if (!b.registered || m.inStep || b.jb is not { IsActive: false } jb || !b.IsSleeping) return false;
+        restingNeighbours.Clear();
+        foreach (var o in jb.Connections)
+        {
+            if (o == jb || o.MotionType != MotionType.Dynamic) continue;
+            if (o.IsActive || o.Tag is RigidBody { IsSleeping: false }) { restingNeighbours.Clear(); return false; }
+            restingNeighbours.Add(o);
+        }
+        quietRemoval = true;
+        try { Unregister(b); }
+        finally { quietRemoval = false; }
+        // Taking the body out wakes what lay only on it at the next step; their islands, asleep all through
+        // (the body's was), are put back to sleep now.
+        for (int i = 0; i < restingNeighbours.Count; i++)
+        {
+            var island = restingNeighbours[i].Island;
+            bool seen = false;
+            for (int k = 0; k < i && !seen; k++) seen = restingNeighbours[k].Island == island;
+            if (!seen) world.ForceSleepIsland(island);
+            if (leftAsleep is not null && restingNeighbours[i].Tag is RigidBody rb) leftAsleep.Add(rb);
+        }
+        restingNeighbours.Clear();
+        return true;
+    }
+
     internal void Unregister(RigidBody b)
     {
         if (!b.registered) return;
@@ -189,11 +225,15 @@ internal sealed class BodyRegistry
         }
         else if (c.ownStatic is not null)
         {
-            m.Continuous.SceneryChanged();
             var s = Collider.Abs(t.LossyScale);
-            if (!PoseSync.Near(s, c.frameScale)) { Rebuild(c, null); return; }
-            c.ownStatic.Position = t.Position.J();
-            c.ownStatic.Orientation = t.Rotation.J();
+            if (!PoseSync.Near(s, c.frameScale)) { m.Continuous.SceneryChanged(); Rebuild(c, null); return; }
+            // Placing a static body wakes everything touching it and drops the contacts' saved impulses, so a
+            // full pass (any body or collider coming or going) leaves the ones that did not move alone.
+            var p = t.Position; var r = t.Rotation;
+            if (PoseSync.Near(p, c.ownStatic.Position.V()) && PoseSync.Near(r, c.ownStatic.Orientation.Q())) return;
+            m.Continuous.SceneryChanged();
+            c.ownStatic.Position = p.J();
+            c.ownStatic.Orientation = r.J();
             if (c is TerrainCollider { field: { } f } && f.Host is not null) world.DynamicTree.Update(f);
         }
     }
@@ -298,7 +338,7 @@ internal sealed class BodyRegistry
                 byShape.Remove(s.ShapeId);
                 if (c.host.IsValid) c.host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
             }
-            c.host.SetActivationState(true);
+            if (!quietRemoval) c.host.SetActivationState(true);
         }
         c.shapes.Clear();
         c.host = null;

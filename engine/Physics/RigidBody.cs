@@ -265,6 +265,20 @@ public sealed class RigidBody : Component
     public void Sleep() { if (jb is null || !IsAlive) return; jb.SetActivationState(false); sleepRequested = true; wakeRequested = false; requestStep = module?.stepCounter ?? -1; }
     public void WakeUp() { if (jb is null || !IsAlive) return; Wake(); }
 
+    /// <summary>
+    /// Destroys the body. One the simulation has put to sleep leaves the world at once without waking the
+    /// sleeping bodies it touches, so what lies on it stays where it lies until something else wakes it; an
+    /// awake one goes the ordinary way, waking what it touched. True when it left at rest; the bodies it
+    /// touched, left asleep, are then added to the list.
+    /// </summary>
+    public bool DestroyAtRest(List<RigidBody>? leftAsleep = null)
+    {
+        if (!IsAlive) return false;
+        bool quiet = module?.Bodies.RemoveAsleep(this, leftAsleep) ?? false;
+        Destroy();
+        return quiet;
+    }
+
     internal void Wake() { jb!.SetActivationState(true); wakeRequested = true; sleepRequested = false; requestStep = module?.stepCounter ?? -1; }
 
     // ---- forces ----

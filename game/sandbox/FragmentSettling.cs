@@ -16,12 +16,20 @@ internal static class FragmentSettling
     /// Turns a fragment into scenery where it lies: its body goes, its colliders stop colliding and its kit
     /// body stops taking damage, so a long game does not fill up with simulated pieces.
     /// </summary>
-    public static void Settle(RigidBody body)
+    public static void Settle(RigidBody body) => Settle(body, null);
+
+    /// <summary>
+    /// As <see cref="Settle(RigidBody)"/>. A piece the physics has put to sleep leaves without waking the
+    /// pieces lying on or against it (they would drop through it and settle all over again); those are added
+    /// to the list. One still moving wakes what it touches.
+    /// </summary>
+    public static void Settle(RigidBody body, List<RigidBody>? leftLying)
     {
         if (!body.IsAlive) return;
         var o = body.SceneObject;
-        body.Sleep();
-        body.Destroy();
+        // One still moving is stopped and goes the ordinary way (asking to sleep does not put it to sleep).
+        if (!body.IsSleeping) body.Sleep();
+        body.DestroyAtRest(leftLying);
         foreach (var c in o.GetAll<Collider>()) c.Enabled = false;
         if (o.Get<KitBody>() is { } kb) kb.DamageEnabled = false;
     }
@@ -41,12 +49,14 @@ internal static class FragmentSettling
     /// <summary>
     /// Watches the fragments each frame until every one has rested on static ground for the idle time, or
     /// lived its lifetime, and settles it then. Rest is told by speed alone: a body the physics has put to
-    /// sleep is resting too.
+    /// sleep is resting too. A piece left lying on one that settled lies on scenery: it counts as grounded
+    /// while it stays where it is.
     /// </summary>
     public static IEnumerator Watch(List<KitBody> fragments, Dictionary<RigidBody, Timers> tracked, List<RigidBody> keys,
         float idleTime, float maxLifetime, float idleVelocity, LayerMask groundMask, Collider[] buffer)
     {
         tracked.Clear();
+        var leftLying = new List<RigidBody>();
         foreach (var f in fragments)
             if (f is { IsAlive: true } && f.Get<RigidBody>() is { } rb) tracked[rb] = new Timers { reach = GroundReach + 0.5f * Thickness(f) };
         while (tracked.Count > 0)
@@ -72,8 +82,16 @@ internal static class FragmentSettling
                 t.life += dt;
                 if (t.idle >= idleTime || t.life >= maxLifetime)
                 {
-                    Settle(rb);
+                    leftLying.Clear();
+                    Settle(rb, leftLying);
                     tracked.Remove(rb);
+                    foreach (var other in leftLying)
+                    {
+                        if (!tracked.TryGetValue(other, out var ot)) continue;
+                        ot.groundedKnown = true;
+                        ot.groundedAt = other.Position;
+                        tracked[other] = ot;
+                    }
                 }
                 else tracked[rb] = t;
             }

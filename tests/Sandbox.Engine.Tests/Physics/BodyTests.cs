@@ -70,6 +70,66 @@ public class BodyTests
         Assert.False(boxes[4].IsSleeping);
     }
 
+    public static TheoryData<string> ChangesElsewhere => new() { "destroy a body", "add a body", "disable a collider", "add a static collider" };
+
+    // Bodies coming and going anywhere must not re-place the ground under a sleeping box: that wakes it.
+    [Theory]
+    [MemberData(nameof(ChangesElsewhere))]
+    public void ABoxAsleepOnTheGroundStaysAsleepWhenSomethingElsewhereChanges(string change)
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var resting = Box(new Vector3(0, 0.5f, 0), name: "Resting");
+        var far = Box(new Vector3(10, 0.5f, 10), name: "Far");
+        host.FrameWithSteps(300);
+        Assert.True(resting.IsSleeping && far.IsSleeping, "the boxes did not fall asleep");
+        var at = resting.Transform.Position;
+        switch (change)
+        {
+            case "destroy a body": far.Destroy(); break;
+            case "add a body": Box(new Vector3(-10, 3f, -10), name: "New"); break;
+            case "disable a collider": far.Get<BoxCollider>()!.Enabled = false; break;
+            case "add a static collider": new SceneObject("Post").Add<BoxCollider>().Transform.Position = new Vector3(-10, 0.5f, 10); break;
+        }
+        // A destroyed body leaves at the end of a frame; the next frame's sync sees it gone.
+        for (int i = 0; i < 3; i++) host.FrameWithSteps(1);
+        Assert.True(resting.IsSleeping, $"after '{change}' the resting box woke up");
+        Assert.Equal(at, resting.Transform.Position);
+        // Moving the ground itself still wakes what lies on it.
+        ground.Transform.Position += new Vector3(0f, -0.01f, 0f);
+        host.FrameWithSteps(2);
+        Assert.False(resting.IsSleeping, "moving the ground left the box on it asleep");
+    }
+
+    // A box lying on another that loses its body and collider: taken out at rest, the top one stays asleep
+    // where it lies; destroyed the ordinary way, or while awake, it wakes and falls.
+    [Theory]
+    [InlineData(true, false, true)]
+    [InlineData(false, false, false)]
+    [InlineData(true, true, false)]
+    public void ABoxLyingOnARemovedOneStaysAsleepOnlyWhenTheRemovalIsAtRest(bool atRest, bool wakeFirst, bool topStays)
+    {
+        using var host = NewHost();
+        Ground();
+        var bottom = Box(new Vector3(0, 0.5f, 0), name: "Bottom");
+        var top = Box(new Vector3(0, 1.5f, 0), name: "Top");
+        var side = Box(new Vector3(1.01f, 0.5f, 0), name: "Side");
+        host.FrameWithSteps(300);
+        Assert.True(bottom.IsSleeping && top.IsSleeping && side.IsSleeping, "the heap did not fall asleep");
+        var at = top.Transform.Position;
+        if (wakeFirst) bottom.WakeUp();
+        if (atRest) bottom.DestroyAtRest(); else bottom.Destroy();
+        bottom.Get<BoxCollider>()!.Enabled = false;
+        for (int i = 0; i < 30; i++) host.FrameWithSteps(1);
+        float drop = at.Y - top.Transform.Position.Y;
+        if (topStays)
+        {
+            Assert.True(top.IsSleeping && side.IsSleeping, $"a neighbour of the removed box woke up: top {top.IsSleeping} side {side.IsSleeping} moved {drop}");
+            Assert.Equal(at, top.Transform.Position);
+        }
+        else Assert.True(drop > 0.1f, $"the top box fell only {drop} m after its support went");
+    }
+
     [Theory]
     [InlineData(0f, 10f)]
     [InlineData(1f, 10f)]

@@ -109,7 +109,7 @@ public class BreakableTests(ITestOutputHelper output)
         // Not before the pieces have rested for five seconds.
         host.RunFor(4.5f);
         Assert.All(pieces, o => Assert.NotNull(o.Get<RigidBody>()));
-        // A piece lying on one that settles drops when the one below stops colliding, and rests anew.
+        // A piece lying on one that settles stays where it lies, on scenery now, and settles in its turn.
         double settledAt = -1;
         host.RunUntil(() => { if (!prop.Tracking && settledAt < 0) settledAt = Time.NowDouble; return !prop.Tracking; }, 60 * 15);
         output.WriteLine($"all pieces settled by {settledAt:F2} s, before the 20 s lifetime; sleeping was allowed");
@@ -138,9 +138,63 @@ public class BreakableTests(ITestOutputHelper output)
         double start = Time.NowDouble;
         host.RunUntil(() => !settler.Watching, 60 * 20);
         double took = Time.NowDouble - start;
-        // A lower piece settles once it has rested its 3 s; one lying on it drops then and rests anew.
+        // A lower piece settles once it has rested its 3 s; one lying on it stays and rests its own 3 s there.
         output.WriteLine($"crate {height} m high: every piece settled after {took:F2} s (lifetime {settler.maxLifetime} s)");
         Assert.InRange(took, settler.idleTimeRequired, 2.5 * settler.idleTimeRequired + 1.5);
+    }
+
+    // A 2x2x2 heap of pieces left where the crate stood: the lower ones settle first. The upper ones must not
+    // be woken by that and drop through the pieces below (they look no different); a piece kept moving keeps
+    // its body until its lifetime.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Settler_a_heap_settles_from_below_without_moving_what_lies_on_top_and_a_moving_piece_keeps_its_body(bool oneKeptMoving)
+    {
+        using var host = DestructionRig.NewHost();
+        var crate = DestructionRig.Crate(new Vector3(0, 0.5f, 0), Vector3.One, destructible: false);
+        var settler = crate.Add<FragmentSettler>();
+        host.Frame();
+        var kit = crate.Get<KitBody>()!;
+        kit.DemolishNow();
+        host.Frame();
+        var pieces = kit.Fragments.ToList();
+        var upper = pieces.Where(f => f.Transform.Position.Y > 0.5f).ToList();
+        Assert.Equal(4, upper.Count);
+        // The moving one slides out from under the heap's far corner, along the ground, for good.
+        var mover = pieces.Single(f => f.Transform.Position is { X: > 0f, Y: < 0.5f, Z: > 0f });
+        var push = new Vector3(0.6f, 0f, 0f);
+        var rested = new Dictionary<KitBody, Vector3>();
+        double firstSettled = -1, moverSettled = -1;
+        double start = Time.NowDouble;
+        host.RunUntil(() =>
+        {
+            if (oneKeptMoving && mover.Get<RigidBody>() is { } mb) mb.Velocity = push with { Y = mb.Velocity.Y };
+            if (oneKeptMoving && moverSettled < 0 && mover.Get<RigidBody>() is null) moverSettled = Time.NowDouble - start;
+            bool anyGone = pieces.Any(f => f.Get<RigidBody>() is null);
+            if (anyGone && firstSettled < 0)
+            {
+                firstSettled = Time.NowDouble - start;
+                if (!oneKeptMoving) foreach (var u in upper) rested[u] = u.Transform.Position;
+            }
+            foreach (var (u, at) in rested)
+                if (u.Get<RigidBody>() is { } b)
+                {
+                    Assert.True(b.IsSleeping, $"{u.Name} woke when a piece under it settled");
+                    Assert.True(Vector3.Distance(at, u.Transform.Position) < 1e-3f, $"{u.Name} moved from {at} to {u.Transform.Position}");
+                }
+            return !settler.Watching;
+        }, 60 * 20);
+        double took = Time.NowDouble - start;
+        output.WriteLine($"first piece settled after {firstSettled:F2} s, all after {took:F2} s; the kept-moving one after {moverSettled:F2} s");
+        Assert.False(settler.Watching);
+        Assert.All(pieces, f => Assert.Null(f.Get<RigidBody>()));
+        if (oneKeptMoving) Assert.InRange(moverSettled, settler.maxLifetime - 0.1, settler.maxLifetime + 0.1);
+        else
+        {
+            Assert.InRange(firstSettled, settler.idleTimeRequired, settler.idleTimeRequired + 1.5);
+            Assert.InRange(took, firstSettled + settler.idleTimeRequired - 0.1, firstSettled + settler.idleTimeRequired + 0.5);
+        }
     }
 
     [Fact]
