@@ -27,12 +27,10 @@ public sealed class RigidBody : Component
     internal bool registered;
     internal JBody? jb;
     internal readonly List<Collider> colliders = new();
-    internal long seenStamp = long.MinValue;
     internal bool massDirty = true;
     internal int depth;
 
-    // Mass properties in the body frame (origin at the object, unscaled).
-    internal Vector3 com;
+    // Mass properties in the body frame (origin at the object, unscaled); the centre of mass lives in the pose record.
     internal Matrix4x4 inertia = BoxCollider.Diagonal(new Vector3(1f / 6f));
     internal Matrix4x4 invInertia = BoxCollider.Diagonal(new Vector3(6f));
     bool comExplicit, inertiaExplicit;
@@ -46,9 +44,20 @@ public sealed class RigidBody : Component
     internal bool inForced;
     internal Transform? tf;
 
+    // The pose record: while registered it sits in its world's compact array (see PoseSync), else here.
+    BodyPose ownPose = BodyPose.Unset;
+    internal PoseSync? poseOwner;
+    internal int poseSlot = -1;
+    internal ref BodyPose pose => ref poseSlot >= 0 ? ref poseOwner!.poses[poseSlot] : ref ownPose;
+    /// <summary>Centre of mass in the body frame.</summary>
+    internal ref Vector3 com => ref pose.Com;
+    /// <summary>Transform stamp as of the last pose this body and its transform agreed on.</summary>
+    internal ref long seenStamp => ref pose.SeenStamp;
     // Poses of the object origin after the last two steps, for drawing between steps.
-    internal Vector3 prevPos, curPos;
-    internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
+    internal ref Vector3 prevPos => ref pose.PrevPos;
+    internal ref Vector3 curPos => ref pose.CurPos;
+    internal ref Quaternion prevRot => ref pose.PrevRot;
+    internal ref Quaternion curRot => ref pose.CurRot;
     internal bool hasPose;
 
     internal bool hasMovePos, hasMoveRot, movedThisStep, inMoveRequests;
