@@ -21,6 +21,8 @@ internal struct BodyPose
     public Vector3 PrevPos, CurPos, Com;
     public Quaternion PrevRot, CurRot;
     public long SeenStamp;
+    /// <summary>Gravity acts on it: dynamic, gravity on, not frozen in place.</summary>
+    public bool Falls;
     public JBody? Jb;
     public Transform? Tf;
     public RigidBody? Body;
@@ -80,6 +82,7 @@ internal sealed class PoseSync
         poses[s] = rec;
         b.poseOwner = this;
         b.poseSlot = s;
+        b.NoteFalls();
     }
 
     /// <summary>A body leaving the world takes its record back; the last slot fills the gap.</summary>
@@ -102,7 +105,7 @@ internal sealed class PoseSync
     }
 
     /// <summary>The slot of an awake solver body, or -1 when it is not one of our bodies.</summary>
-    int SlotOf(JBody jb, ref Jitter2.Dynamics.RigidBodyData d)
+    internal int SlotOf(JBody jb, ref Jitter2.Dynamics.RigidBodyData d)
     {
         int id = d._index;
         if ((uint)id < (uint)slotById.Length)

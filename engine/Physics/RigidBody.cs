@@ -102,7 +102,7 @@ public sealed class RigidBody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set => useGravity = value;
+        set { useGravity = value; NoteFalls(); }
     }
 
     /// <summary>Kinematic bodies follow their transform and MovePosition/MoveRotation and push dynamic bodies.</summary>
@@ -113,6 +113,7 @@ public sealed class RigidBody : Component
         {
             if (isKinematic == value || !IsAlive) return;
             isKinematic = value;
+            NoteFalls();
             if (jb is null) return;
             jb.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { jb.Velocity = default; jb.AngularVelocity = default; }
@@ -130,7 +131,7 @@ public sealed class RigidBody : Component
     public BodyFreeze Freeze
     {
         get => freeze;
-        set { freeze = value; ApplyFreeze(); }
+        set { freeze = value; NoteFalls(); ApplyFreeze(); }
     }
 
     public BodyInterpolation Interpolation { get => interpolation; set { interpolation = value; module?.Poses.InterpolationChanged(this); } }
@@ -409,5 +410,9 @@ public sealed class RigidBody : Component
         freeze = b.freeze; interpolation = b.interpolation; collisionDetection = b.collisionDetection;
         comExplicit = b.comExplicit; explicitCom = b.explicitCom;
         inertiaExplicit = b.inertiaExplicit; explicitInertia = b.explicitInertia; explicitInertiaRot = b.explicitInertiaRot;
+        NoteFalls();
     }
+
+    /// <summary>The pose record's copy of whether gravity acts on this body, for the pass before the solver.</summary>
+    internal void NoteFalls() => pose.Falls = !isKinematic && useGravity && freeze != BodyFreeze.All;
 }

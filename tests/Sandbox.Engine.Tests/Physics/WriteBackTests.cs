@@ -92,3 +92,46 @@ public class WriteBackTests
         Assert.True(Vector3.Distance(b.Transform.Position, target + new Vector3(11 * Step, 0, 0)) < 1e-3f, $"then at {b.Transform.Position}");
     }
 }
+
+/// <summary>Whether gravity acts follows the body's settings as they change while it is in the world, and through a clone.</summary>
+public class GravitySettingTests
+{
+    public enum Change { GravityOff, GravityOffThenOn, Kinematic, KinematicThenDynamic, FrozenInPlace, FrozenRotationOnly, ClonedWithGravityOff }
+
+    public static IEnumerable<object[]> Changes() => Enum.GetValues<Change>().Select(c => new object[] { c });
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void GravityFollowsSettingsChangedInTheWorld(Change change)
+    {
+        using var host = NewHost();
+        var b = Box(new Vector3(0, 10, 0));
+        host.FrameWithSteps(2);
+        bool falls = true;
+        switch (change)
+        {
+            case Change.GravityOff: b.UseGravity = false; falls = false; break;
+            case Change.GravityOffThenOn: b.UseGravity = false; host.FrameWithSteps(1); b.UseGravity = true; break;
+            case Change.Kinematic: b.IsKinematic = true; falls = false; break;
+            case Change.KinematicThenDynamic: b.IsKinematic = true; host.FrameWithSteps(1); b.IsKinematic = false; break;
+            case Change.FrozenInPlace: b.Freeze = BodyFreeze.All; falls = false; break;
+            case Change.FrozenRotationOnly: b.Freeze = BodyFreeze.Rotation; break;
+            case Change.ClonedWithGravityOff:
+            {
+                b.UseGravity = false;
+                var copy = World.Clone(b.SceneObject, new Vector3(3, 10, 0), Quaternion.Identity).Get<RigidBody>()!;
+                b.UseGravity = true;
+                b = copy;
+                falls = false;
+                break;
+            }
+        }
+        b.Velocity = Vector3.Zero;
+        host.FrameWithSteps(1);
+        float y0 = b.Transform.Position.Y;
+        host.FrameWithSteps(10);
+        float drop = y0 - b.Transform.Position.Y;
+        if (falls) Assert.True(drop > 0.05f, $"{change}: fell only {drop} m in 10 steps");
+        else Assert.True(MathF.Abs(drop) < 1e-4f, $"{change}: moved {drop} m in 10 steps");
+    }
+}
