@@ -8,11 +8,6 @@ using JBody = Jitter2.Dynamics.RigidBody;
 namespace Sandbox.Engine.Physics;
 
 /// <summary>
-/// Poses between the scene's transforms and the world: pending writes and collider changes pushed in (sync in),
-/// teleports, kinematic move targets, the write-back after a step, drawing between steps and putting the
-/// simulated poses back before the scene runs.
-/// </summary>
-/// <summary>
 /// What the write-back after a step needs of a body, kept in one compact array (a slot per registered body) so
 /// that pass runs along it instead of through each body object.
 /// </summary>
@@ -30,6 +25,11 @@ internal struct BodyPose
     public static BodyPose Unset => new() { PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity, SeenStamp = long.MinValue };
 }
 
+/// <summary>
+/// Poses between the scene's transforms and the world: pending writes and collider changes pushed in (sync in),
+/// teleports, kinematic move targets, the write-back after a step, drawing between steps and putting the
+/// simulated poses back before the scene runs.
+/// </summary>
 internal sealed class PoseSync
 {
     readonly PhysicsModule m;
@@ -104,7 +104,7 @@ internal sealed class PoseSync
         poses[last] = default;
     }
 
-    /// <summary>The slot of an awake solver body, or -1 when it is not one of our bodies.</summary>
+    /// <summary>The slot of a solver body, or -1 when it is not one of our bodies.</summary>
     internal int SlotOf(JBody jb, ref Jitter2.Dynamics.RigidBodyData d)
     {
         int id = d._index;
