@@ -447,7 +447,8 @@ public static class PhysicsBench
         }
     }
 
-    // The write-back after the solver alone, each call after a real step (median of the calls, microseconds).
+    // The write-back after the solver alone, each call after a real step, then once more at once with warm caches
+    // (median of the calls, microseconds).
     static void SyncOutProfile()
     {
         using var s = EngineScene(Layout.Field, false);
@@ -456,14 +457,15 @@ public static class PhysicsBench
         var sw = new Stopwatch();
         for (int r = 0; r < 5; r++)
         {
-            var v = new List<double>();
+            var v = new List<double>(); var again = new List<double>();
             for (int k = 0; k < 200; k++)
             {
                 m.RestorePoses(); m.SyncIn(); m.PreStep(Dt); m.WorldStep(Dt);
                 sw.Restart(); m.SyncOut(); v.Add(sw.Elapsed.TotalMilliseconds * 1000);
+                sw.Restart(); m.SyncOut(); again.Add(sw.Elapsed.TotalMilliseconds * 1000);
                 m.DeliverContacts(); m.Interpolate(0.5f);
             }
-            Console.WriteLine($"  write-back of 1,000 awake bodies: median {Median(v):F1} us, best {v.Min():F1} us");
+            Console.WriteLine($"  write-back of 1,000 awake bodies: median {Median(v):F1} us, best {v.Min():F1} us; at once again (warm caches) median {Median(again):F1} us");
         }
     }
 

@@ -52,6 +52,9 @@ public abstract class Component : EngineObject
     /// <summary>Called after cloning copied the editor-set fields (platform components copy their settings here).</summary>
     internal virtual void CopySettingsFrom(Component source, CloneMap map) { }
 
+    /// <summary>The object's layer was set; components that cache it refresh here.</summary>
+    internal virtual void LayerChanged() { }
+
     // Forwarding helpers.
     public T Add<T>() where T : Component, new() => SceneObject.Add<T>();
     public Component Add(Type type) => SceneObject.Add(type);

@@ -208,12 +208,12 @@ internal sealed class ObjectRegistry(EngineContext ctx)
     {
         var o = t.SceneObject;
         var oldParent = t.Parent;
-        if (oldParent is not null) oldParent.children.Remove(t);
+        if (oldParent is not null) oldParent.RemoveChild(t);
         else o.scene?.RemoveRoot(o);
         t.SetParentRaw(newParent);
         if (newParent is not null)
         {
-            newParent.children.Add(t);
+            newParent.AddChild(t);
             var ns = newParent.SceneObject.scene;
             if (!o.IsTemplate) SetSceneRecursive(o, ns);
         }
@@ -557,7 +557,7 @@ internal sealed class ObjectRegistry(EngineContext ctx)
                     Life(c, LifeHook.Destroy);
                 }
         var t = so.Transform;
-        if (t.Parent is not null) { t.Parent.children.Remove(t); t.SetParentRaw(null); }
+        if (t.Parent is not null) { t.Parent.RemoveChild(t); t.SetParentRaw(null); }
         else so.scene?.RemoveRoot(so);
         foreach (var o in list)
         {

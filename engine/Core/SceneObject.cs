@@ -63,7 +63,9 @@ public sealed class SceneObject : EngineObject
         {
             MainThread.Check(Context, "SceneObject.Layer");
             if (value < 0 || value > 31) { Log.Once($"layer:{Id}", LogLevel.Warning, $"Layer {value} on '{Name}' is out of range 0..31"); return; }
+            if (layer == value) return;
             layer = value;
+            for (int i = 0; i < components.Count; i++) components[i].LayerChanged();
         }
     }
 

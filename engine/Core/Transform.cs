@@ -16,6 +16,8 @@ public class Transform : Component
     Vector3 localScale = Vector3.One;
     Transform? parent;
     internal readonly List<Transform> children = new();
+    /// <summary>Children's count kept beside the list: a pose write to a leaf (most physics bodies) then never loads the list.</summary>
+    int childCount;
 
     bool worldDirty = true;
     Matrix4x4 localToWorld = Matrix4x4.Identity;
@@ -290,8 +292,13 @@ public class Transform : Component
         t.worldDirty = true;
         t.changeStamp = stamp;
         if (byGame) t.poseStamp = stamp;
+        if (t.childCount == 0) return;
         foreach (var c in t.children) MarkDirty(c, stamp, byGame);
     }
+
+    internal void AddChild(Transform c) { children.Add(c); childCount = children.Count; }
+
+    internal void RemoveChild(Transform c) { children.Remove(c); childCount = children.Count; }
 
     SceneObject? owner => SceneObjectOrNull;
 

@@ -17,6 +17,7 @@ internal sealed class BodyMotion
     internal static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
 
     readonly World world;
+    readonly PoseSync poses;
     /// <summary>Bodies with forces or torques queued for the next step.</summary>
     readonly List<RigidBody> forced = new();
     Vector3 gravity = DefaultGravity;
@@ -24,6 +25,7 @@ internal sealed class BodyMotion
     public BodyMotion(PhysicsModule module)
     {
         world = module.world;
+        poses = module.Poses;
         world.Gravity = JVector.Zero; // applied here, so it acts in the step it is due
         world.IslandDeactivated += OnIslandDeactivated;
     }
@@ -91,19 +93,23 @@ internal sealed class BodyMotion
         var gdt = (gravity * dt).J();
         var active = world.RigidBodies.Active;
         bool poisoned = false;
+        // Through the pose records: the body objects themselves are only loaded when velocities are noted.
+        var records = poses.poses;
         for (int i = 0; i < active.Length; i++)
         {
             var jb = active[i];
-            if (jb.Tag is not RigidBody b) continue;
             ref var d = ref jb.Data;
+            int slot = poses.SlotOf(jb, ref d);
+            if (slot < 0) continue;
             // A state spoiled between steps would make the collision stage throw.
             if (!NonFiniteRepair.StateFinite(ref d)) { poisoned = true; continue; }
             if (noteVelocities)
             {
+                var b = records[slot].Body!;
                 b.preVel = d.Velocity.V(); b.preAngVel = d.AngularVelocity.V(); b.preCom = d.Position.V();
                 b.preStep = step;
             }
-            if (b.IsKinematic || !b.UseGravity || b.Freeze == BodyFreeze.All) continue;
+            if (!records[slot].Falls) continue;
             d.Velocity += gdt;
         }
         for (int i = 0; i < forced.Count; i++)

@@ -49,6 +49,7 @@ internal sealed class BodyRegistry
         var jb = world.CreateRigidBody();
         b.jb = jb;
         jb.Tag = b;
+        m.Poses.TakeSlot(b);
         jb.Damping = (0f, 0f);
         jb.DeactivationTime = TimeSpan.FromSeconds(0.5);
         jb.DeactivationThreshold = (0.1f, 0.1f);
@@ -118,6 +119,7 @@ internal sealed class BodyRegistry
         m.Joints.BodyRemoved(b);
         if (b.jb is not null) world.Remove(b.jb);
         b.jb = null;
+        m.Poses.ReleaseSlot(b);
         b.registered = false;
         m.Continuous.Changed(b);
         b.module = null;

@@ -202,8 +202,14 @@ public abstract class Collider : Component
         host?.ClearContactCache();
     }
 
+    /// <summary>The object's layer, kept here so a query's filter need not load the object for every leaf it meets.</summary>
+    internal int layer;
+
+    internal override void LayerChanged() => layer = SceneObject.Layer & 31;
+
     protected internal override void OnEnable()
     {
+        layer = SceneObject.Layer & 31;
         var m = Context.Modules.Get<PhysicsModule>();
         m?.Register(this);
     }

@@ -85,8 +85,8 @@ internal sealed class PhysicsQueries
 
     bool Candidate(Collider c)
     {
-        if (c.host is null || c.SceneObjectOrNull is not { } o) return false;
-        int layer = o.Layer & 31;
+        if (c.host is null || c.SceneObjectOrNull is null) return false;
+        int layer = c.layer;
         if (((qMask >> layer) & 1) == 0) return false;
         if (c.IsTrigger && !qTriggers) return false;
         if (qSkip is not null && c.attached == qSkip) return false;

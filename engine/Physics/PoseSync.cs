@@ -3,8 +3,27 @@ using Jitter2;
 using Sandbox.Engine.Core;
 using Sandbox.Engine.Mathematics;
 using World = Jitter2.World;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Sandbox.Engine.Physics;
+
+/// <summary>
+/// What the write-back after a step needs of a body, kept in one compact array (a slot per registered body) so
+/// that pass runs along it instead of through each body object.
+/// </summary>
+internal struct BodyPose
+{
+    public Vector3 PrevPos, CurPos, Com;
+    public Quaternion PrevRot, CurRot;
+    public long SeenStamp;
+    /// <summary>Gravity acts on it: dynamic, gravity on, not frozen in place.</summary>
+    public bool Falls;
+    public JBody? Jb;
+    public Transform? Tf;
+    public RigidBody? Body;
+
+    public static BodyPose Unset => new() { PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity, SeenStamp = long.MinValue };
+}
 
 /// <summary>
 /// Poses between the scene's transforms and the world: pending writes and collider changes pushed in (sync in),
@@ -40,6 +59,68 @@ internal sealed class PoseSync
 
     internal static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-12f;
     internal static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-7f;
+
+    // ---- pose records ----
+
+    internal BodyPose[] poses = new BodyPose[16];
+    int poseCount;
+    /// <summary>
+    /// Pose slot by the solver's element id of a body's data, so the write-back goes from the solver's awake
+    /// bodies to our records without loading our body objects. Only a hint: a slot is used when its record
+    /// names that very solver body, and found through the body otherwise.
+    /// </summary>
+    int[] slotById = [];
+
+    /// <summary>A body being registered takes a slot; its record moves there.</summary>
+    internal void TakeSlot(RigidBody b)
+    {
+        if (b.poseSlot >= 0) return;
+        if (poseCount == poses.Length) Array.Resize(ref poses, poses.Length * 2);
+        var rec = b.pose;
+        rec.Body = b; rec.Tf = b.Transform; rec.Jb = b.jb;
+        int s = poseCount++;
+        poses[s] = rec;
+        b.poseOwner = this;
+        b.poseSlot = s;
+        b.NoteFalls();
+    }
+
+    /// <summary>A body leaving the world takes its record back; the last slot fills the gap.</summary>
+    internal void ReleaseSlot(RigidBody b)
+    {
+        int s = b.poseSlot;
+        if (s < 0) return;
+        var rec = poses[s];
+        b.poseSlot = -1;
+        b.poseOwner = null;
+        rec.Body = null; rec.Tf = null; rec.Jb = null;
+        b.pose = rec;
+        int last = --poseCount;
+        if (s != last)
+        {
+            poses[s] = poses[last];
+            poses[s].Body!.poseSlot = s;
+        }
+        poses[last] = default;
+    }
+
+    /// <summary>The slot of a solver body, or -1 when it is not one of our bodies.</summary>
+    internal int SlotOf(JBody jb, ref Jitter2.Dynamics.RigidBodyData d)
+    {
+        int id = d._index;
+        if ((uint)id < (uint)slotById.Length)
+        {
+            int s = slotById[id];
+            if ((uint)s < (uint)poseCount && ReferenceEquals(poses[s].Jb, jb)) return s;
+        }
+        if (jb.Tag is not RigidBody { poseSlot: >= 0 } b) return -1;
+        if (id >= 0)
+        {
+            if (id >= slotById.Length) Array.Resize(ref slotById, Math.Max(id + 1, slotById.Length * 2));
+            slotById[id] = b.poseSlot;
+        }
+        return b.poseSlot;
+    }
 
     internal void BodyAdded(RigidBody b)
     {
@@ -238,7 +319,10 @@ internal sealed class PoseSync
             for (int i = 0; i < active.Length; i++)
             {
                 var jb = active[i];
-                if (jb.Tag is RigidBody b && !b.IsKinematic) WriteBack(b, ref jb.Data);
+                ref var d = ref jb.Data;
+                if (d.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
+                int s = SlotOf(jb, ref d);
+                if (s >= 0) WriteBack(ref poses[s], ref d);
             }
             foreach (var b in movers) if (b.jb is not null) WriteBack(b);
         }
@@ -247,17 +331,17 @@ internal sealed class PoseSync
         if (clean) syncedStamp = m.Context.Objects.TransformStamp;
     }
 
-    void WriteBack(RigidBody b) => WriteBack(b, ref b.jb!.Data);
+    void WriteBack(RigidBody b) => WriteBack(ref b.pose, ref b.jb!.Data);
 
-    void WriteBack(RigidBody b, ref Jitter2.Dynamics.RigidBodyData d)
+    void WriteBack(ref BodyPose r, ref Jitter2.Dynamics.RigidBodyData d)
     {
-        b.prevPos = b.curPos; b.prevRot = b.curRot;
+        r.PrevPos = r.CurPos; r.PrevRot = r.CurRot;
         var q = Rot.Normalize(d.Orientation.Q());
-        var p = d.Position.V() - Vector3.Transform(b.com, q);
-        var t = b.tf!;
+        var p = d.Position.V() - Vector3.Transform(r.Com, q);
+        var t = r.Tf!;
         t.SetWorldPoseFromSimulation(p, q, objects);
-        b.curPos = p; b.curRot = q;
-        b.seenStamp = t.poseStamp;
+        r.CurPos = p; r.CurRot = q;
+        r.SeenStamp = t.poseStamp;
     }
 
     void RebuildOrder()

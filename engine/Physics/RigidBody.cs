@@ -27,12 +27,10 @@ public sealed class RigidBody : Component
     internal bool registered;
     internal JBody? jb;
     internal readonly List<Collider> colliders = new();
-    internal long seenStamp = long.MinValue;
     internal bool massDirty = true;
     internal int depth;
 
-    // Mass properties in the body frame (origin at the object, unscaled).
-    internal Vector3 com;
+    // Mass properties in the body frame (origin at the object, unscaled); the centre of mass lives in the pose record.
     internal Matrix4x4 inertia = BoxCollider.Diagonal(new Vector3(1f / 6f));
     internal Matrix4x4 invInertia = BoxCollider.Diagonal(new Vector3(6f));
     bool comExplicit, inertiaExplicit;
@@ -46,9 +44,20 @@ public sealed class RigidBody : Component
     internal bool inForced;
     internal Transform? tf;
 
+    // The pose record: while registered it sits in its world's compact array (see PoseSync), else here.
+    BodyPose ownPose = BodyPose.Unset;
+    internal PoseSync? poseOwner;
+    internal int poseSlot = -1;
+    internal ref BodyPose pose => ref poseSlot >= 0 ? ref poseOwner!.poses[poseSlot] : ref ownPose;
+    /// <summary>Centre of mass in the body frame.</summary>
+    internal ref Vector3 com => ref pose.Com;
+    /// <summary>Transform stamp as of the last pose this body and its transform agreed on.</summary>
+    internal ref long seenStamp => ref pose.SeenStamp;
     // Poses of the object origin after the last two steps, for drawing between steps.
-    internal Vector3 prevPos, curPos;
-    internal Quaternion prevRot = Quaternion.Identity, curRot = Quaternion.Identity;
+    internal ref Vector3 prevPos => ref pose.PrevPos;
+    internal ref Vector3 curPos => ref pose.CurPos;
+    internal ref Quaternion prevRot => ref pose.PrevRot;
+    internal ref Quaternion curRot => ref pose.CurRot;
     internal bool hasPose;
 
     internal bool hasMovePos, hasMoveRot, movedThisStep, inMoveRequests;
@@ -93,7 +102,7 @@ public sealed class RigidBody : Component
     public bool UseGravity
     {
         get => useGravity;
-        set => useGravity = value;
+        set { useGravity = value; NoteFalls(); }
     }
 
     /// <summary>Kinematic bodies follow their transform and MovePosition/MoveRotation and push dynamic bodies.</summary>
@@ -104,6 +113,7 @@ public sealed class RigidBody : Component
         {
             if (isKinematic == value || !IsAlive) return;
             isKinematic = value;
+            NoteFalls();
             if (jb is null) return;
             jb.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             if (value) { jb.Velocity = default; jb.AngularVelocity = default; }
@@ -121,7 +131,7 @@ public sealed class RigidBody : Component
     public BodyFreeze Freeze
     {
         get => freeze;
-        set { freeze = value; ApplyFreeze(); }
+        set { freeze = value; NoteFalls(); ApplyFreeze(); }
     }
 
     public BodyInterpolation Interpolation { get => interpolation; set { interpolation = value; module?.Poses.InterpolationChanged(this); } }
@@ -414,5 +424,9 @@ public sealed class RigidBody : Component
         freeze = b.freeze; interpolation = b.interpolation; collisionDetection = b.collisionDetection;
         comExplicit = b.comExplicit; explicitCom = b.explicitCom;
         inertiaExplicit = b.inertiaExplicit; explicitInertia = b.explicitInertia; explicitInertiaRot = b.explicitInertiaRot;
+        NoteFalls();
     }
+
+    /// <summary>The pose record's copy of whether gravity acts on this body, for the pass before the solver.</summary>
+    internal void NoteFalls() => pose.Falls = !isKinematic && useGravity && freeze != BodyFreeze.All;
 }

@@ -96,6 +96,76 @@ public class QueryTests
         Assert.Equal(1, P.OverlapSphere(new Vector3(0, 1, 0), 0.3f, buf, null, QueryTriggers.Collide));
     }
 
+    public enum LayerMoment { BeforeTheCollider, AfterACast, WhileDisabled, OnTheOriginalOfAClone, OnAMovingBody }
+
+    public static IEnumerable<object[]> LayerMoments() => Enum.GetValues<LayerMoment>().Select(k => new object[] { k });
+
+    /// <summary>However and whenever the object's layer is set, casts filter by its current layer, and back again.</summary>
+    [Theory]
+    [MemberData(nameof(LayerMoments))]
+    public void CastsFollowTheLayerWheneverItIsSet(LayerMoment moment)
+    {
+        using var host = NewHost();
+        var origin = new Vector3(0, 5, 0);
+        var onlyEight = LayerMask.FromLayers(8);
+        var allButEight = LayerMask.All.Except(onlyEight);
+        Collider c;
+        switch (moment)
+        {
+            case LayerMoment.BeforeTheCollider:
+            {
+                var o = new SceneObject("Target") { Layer = 8 };
+                var box = o.Add<BoxCollider>();
+                box.Size = new Vector3(2, 2, 2);
+                c = box;
+                break;
+            }
+            case LayerMoment.WhileDisabled:
+                c = Make(Kind.Box);
+                Assert.True(P.CastRay(origin, -Vector3.UnitY, out _, 100, allButEight));
+                c.Enabled = false;
+                c.SceneObject.Layer = 8;
+                c.Enabled = true;
+                break;
+            case LayerMoment.OnTheOriginalOfAClone:
+            {
+                var original = Make(Kind.Box, "Original");
+                original.Transform.Position = new Vector3(50, 0, 0);
+                original.SceneObject.Layer = 8;
+                c = World.Clone(original.SceneObject, Vector3.Zero, Quaternion.Identity).Get<BoxCollider>()!;
+                original.SceneObject.Layer = 0;
+                break;
+            }
+            case LayerMoment.OnAMovingBody:
+            {
+                var b = Box(new Vector3(0, 0, 0), new Vector3(2, 2, 2));
+                b.UseGravity = false;
+                b.Velocity = new Vector3(0, 0, 0.01f);
+                host.FrameWithSteps(2);
+                Assert.True(P.CastRay(origin, -Vector3.UnitY, out _, 100, allButEight));
+                b.SceneObject.Layer = 8;
+                host.FrameWithSteps(2);
+                c = b.SceneObject.Get<BoxCollider>()!;
+                break;
+            }
+            default:
+                c = Make(Kind.Box);
+                Assert.True(P.CastRay(origin, -Vector3.UnitY, out _, 100, allButEight));
+                c.SceneObject.Layer = 8;
+                break;
+        }
+        Assert.False(P.CastRay(origin, -Vector3.UnitY, out _, 100, allButEight));
+        Assert.True(P.CastRay(origin, -Vector3.UnitY, out var hit, 100, onlyEight));
+        Assert.Equal(c, hit.Collider);
+
+        c.SceneObject.Layer = Layers.IgnoreRaycast;
+        Assert.False(P.CastRay(origin, -Vector3.UnitY, out _));
+        c.SceneObject.Layer = 0;
+        Assert.True(P.CastRay(origin, -Vector3.UnitY, out hit));
+        Assert.Equal(c, hit.Collider);
+        Assert.False(P.CastRay(origin, -Vector3.UnitY, out _, 100, onlyEight));
+    }
+
     [Fact]
     public void IgnoreRaycastLayerIsLeftOutByDefault()
     {
