@@ -249,8 +249,9 @@ public sealed class WheelCollider : Component
         load = MathF.Max(0f, load);
 
         // Directions on the contact plane.
-        var steer = Rot.AngleAxis(steerAngle, up);
-        var fwd = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, rotation), steer);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        // No steer is no turn: the same vector without the sine and cosine.
+        if (steerAngle != 0f) fwd = Vector3.Transform(fwd, Rot.AngleAxis(steerAngle, up));
         fwd = Vec.Normalize(fwd - n * Vector3.Dot(fwd, n));
         if (fwd == Vector3.Zero) fwd = Vec.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rotation), n));
         var side = Vector3.Cross(n, fwd);
