@@ -100,15 +100,15 @@ internal static class WheelSolver
         float vLong = w.VLong;
         float sum = 0f, slipOut = 0f;
         float capScale = 1f / (h * (r * r / inertia + 1f / m));
-        // What the sub-steps share, taken once (the same operations, so the same results).
-        float spin = h / inertia;
+        // What the sub-steps share, taken once; their divisions become products (the same within rounding).
+        float spin = h / inertia, perDenom = 1f / denom, perMass = 1f / m;
         float brake = w.BrakeTorque * h / inertia;
         float motor = w.MotorTorque, damping = w.Damping, gLong = w.GLong, stiffness = w.Forward.Stiffness;
         var curveShape = new CurveShape(w.Forward);
         for (int i = 0; i < SubSteps; i++)
         {
             float s = omega * r - vLong;
-            float slip = s / denom;
+            float slip = s * perDenom;
             float f = 0f;
             if (n > 0f)
             {
@@ -117,7 +117,7 @@ internal static class WheelSolver
             }
             omega += spin * (motor - f * r - damping * omega);
             if (brake > 0f) omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
-            vLong += (f / m + gLong) * h;
+            vLong += (f * perMass + gLong) * h;
             sum += f;
             slipOut = slip;
         }
@@ -126,16 +126,17 @@ internal static class WheelSolver
         if (!float.IsFinite(omega)) omega = 0f;
     }
 
-    /// <summary>A friction curve's evaluation with its clamped slips taken once: the same arithmetic as the curve's own.</summary>
+    /// <summary>A friction curve's evaluation with its clamped slips and their reciprocals taken once (the curve's own within rounding).</summary>
     readonly struct CurveShape
     {
-        readonly float e, a, span, peak, tail;
+        readonly float e, a, perE, perSpan, peak, tail;
 
         public CurveShape(in FrictionCurve c)
         {
             e = MathF.Max(c.ExtremumSlip, 1e-4f);
             a = MathF.Max(c.AsymptoteSlip, e);
-            span = a - e;
+            perE = 1f / e;
+            perSpan = 1f / (a - e);
             peak = c.ExtremumValue;
             tail = c.AsymptoteValue;
         }
@@ -147,11 +148,11 @@ internal static class WheelSolver
             if (!float.IsFinite(x)) return 0f;
             if (x <= e)
             {
-                float t = x / e;
+                float t = x * perE;
                 return peak * t * (2f - t);
             }
             if (x >= a) return tail;
-            float s = (x - e) / span;
+            float s = (x - e) * perSpan;
             s = s * s * (3f - 2f * s);
             return peak + (tail - peak) * s;
         }
