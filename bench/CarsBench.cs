@@ -16,7 +16,7 @@ public static class CarsBench
     const float Dt = 0.02f;
     const int Warm = 50, Frames = 250;
 
-    static double Run(int cars, out double loadMs, out float meanSpeed)
+    static double Run(int cars, out double loadMs, out float meanSpeed, out double cpuMs)
     {
         var load = Stopwatch.StartNew();
         using var host = Host.Headless(new HostOptions { Content = GameContent.Register, FirstScene = Sandbox.Game.Scenes.SandboxLevel.Name, StepLength = Dt });
@@ -58,12 +58,26 @@ public static class CarsBench
         }
         for (int f = 0; f < Warm; f++) host.FrameWithSteps(1);
         if (Environment.GetEnvironmentVariable("TREESTATS") is not null) TreeStats(host, all);
+        // Processor time beside the wall clock: on a busy machine it leaves out the time the process waited for a core.
+        double cpu = ThreadCpuMs();
         var sw = Stopwatch.StartNew();
         for (int f = 0; f < Frames; f++) host.FrameWithSteps(1);
         sw.Stop();
+        cpuMs = (ThreadCpuMs() - cpu) / Frames;
         if (Environment.GetEnvironmentVariable("WHEELSPLIT") is not null) WheelSplit(host, madeWheels);
         meanSpeed = all.Average(c => c.Velocity.Length());
         return sw.Elapsed.TotalMilliseconds / Frames;
+    }
+
+    // This thread's time on a core, ms (Linux's scheduler counts it in nanoseconds); NaN where it cannot be read.
+    static double ThreadCpuMs()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/thread-self/schedstat");
+            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture) / 1e6;
+        }
+        catch (Exception) { return double.NaN; }
     }
 
     // After the timed frames: the wheel pass alone, and its ground casts alone (microseconds per step).
@@ -161,17 +175,22 @@ public static class CarsBench
         foreach (var a in args) if (a.StartsWith("cars=", StringComparison.Ordinal)) counts = new[] { int.Parse(a[5..]) };
         var best = new double[counts.Length];
         var median = new double[counts.Length];
+        var cpuMedian = new double[counts.Length];
         var loads = new List<double>();
         var speeds = new float[counts.Length];
         for (int k = 0; k < counts.Length; k++)
         {
             var times = new List<double>();
+            var cpus = new List<double>();
             for (int r = 0; r < rounds; r++)
             {
-                times.Add(Run(counts[k], out double load, out speeds[k]));
+                times.Add(Run(counts[k], out double load, out speeds[k], out double cpu));
+                cpus.Add(cpu);
                 loads.Add(load);
             }
             times.Sort();
+            cpus.Sort();
+            cpuMedian[k] = cpus[cpus.Count / 2];
             best[k] = times[0];
             median[k] = times[times.Count / 2];
         }
@@ -179,7 +198,7 @@ public static class CarsBench
         Console.WriteLine($"driving level, one step of {Dt} s per frame, {Frames} frames after {Warm}, {rounds} rounds each");
         Console.WriteLine($"level load: best {loads[0],8:0.0} ms, median {loads[loads.Count / 2],8:0.0} ms (the first includes the process's warm-up)");
         for (int k = 0; k < counts.Length; k++)
-            Console.WriteLine($"{counts[k],4} cars: best {best[k],7:0.000} ms/frame, median {median[k],7:0.000} ms/frame, {best[k] * 1000 / counts[k],6:0.0} us per car (mean speed {speeds[k]:0.0} m/s)");
+            Console.WriteLine($"{counts[k],4} cars: best {best[k],7:0.000} ms/frame, median {median[k],7:0.000} ms/frame, {best[k] * 1000 / counts[k],6:0.0} us per car (mean speed {speeds[k]:0.000} m/s), thread on a core (median) {cpuMedian[k],7:0.000} ms/frame");
         for (int k = 1; k < counts.Length; k++)
             Console.WriteLine($"added car {counts[k - 1]} -> {counts[k]}: {(best[k] - best[k - 1]) * 1000 / (counts[k] - counts[k - 1]),6:0.0} us");
     }

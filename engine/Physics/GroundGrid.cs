@@ -15,6 +15,7 @@ internal sealed class GroundGrid
     const int MaxCellsPerLeaf = 16;
     const int MaxSide = 128;
     const float MinCell = 2f;
+    const float CellsPerLeaf = 4f;
 
     IDynamicTreeProxy[] proxies = new IDynamicTreeProxy[64];
     TreeBox[] boxes = new TreeBox[64];
@@ -64,7 +65,7 @@ internal sealed class GroundGrid
             stack[sp++] = node.Right;
             stack[sp++] = node.Left;
         }
-        // The grid spans the leaves of ordinary size; its cells are about the size of the median leaf.
+        // The grid spans the leaves; a leaf spanning many cells is kept aside (see MaxCellsPerLeaf).
         for (int i = 0; i < count; i++)
         {
             ref var b = ref boxes[i];
@@ -72,7 +73,8 @@ internal sealed class GroundGrid
             maxX = MathF.Max(maxX, b.Max.X); maxZ = MathF.Max(maxZ, b.Max.Z);
         }
         float span = MathF.Max(maxX - minX, maxZ - minZ);
-        float cell = MathF.Max(MinCell, span / MaxSide);
+        // No more cells than a few per leaf: clearing and summing the cells costs more than the casts save.
+        float cell = MathF.Max(MathF.Max(MinCell, span / MaxSide), span / MathF.Sqrt(CellsPerLeaf * MathF.Max(count, 1)));
         if (!float.IsFinite(cell)) cell = MinCell;
         inv = 1f / cell;
         x0 = minX; z0 = minZ;

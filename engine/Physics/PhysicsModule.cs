@@ -45,6 +45,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         var o = ctx.Options;
         world.SolverIterations = (Math.Max(1, o.PhysicsSolverIterations), Math.Max(0, o.PhysicsRelaxationIterations));
         world.SubstepCount = Math.Max(1, o.PhysicsSubsteps);
+        WarmContactStore(world);
         // Each piece takes the ones made before it.
         Bodies = new BodyRegistry(this);
         Poses = new PoseSync(this);
@@ -65,6 +66,22 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
     internal void TerrainsChanged() => world.BroadPhaseFilter = Bodies.terrains.Count > 0 ? terrainContacts : null;
 
     public void Dispose() => world.Dispose();
+
+    // Pairs kept for reuse after their contact ends.
+    const int WarmArbiters = 64;
+
+    /// <summary>
+    /// The world keeps the pairs whose contact ended for reuse, in a store that grows the first time one ends. A few
+    /// pairs made and removed now (between the world's own static body and itself, under ids no shape gets) give it
+    /// room and stock, so the first contact that comes and goes while playing allocates nothing.
+    /// </summary>
+    static void WarmContactStore(World world)
+    {
+        var made = new Jitter2.Dynamics.Arbiter[WarmArbiters];
+        var fixedBody = world.NullBody;
+        for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(ulong.MaxValue - 1 - (ulong)i, ulong.MaxValue, fixedBody, fixedBody, out made[i]);
+        foreach (var a in made) world.Remove(a);
+    }
 
     // ---- registration (components call these when enabled and disabled) ----
 

@@ -182,15 +182,17 @@ public sealed class WheelCollider : Component
 
     internal Vector3 TopWorld => Transform.TransformPoint(center);
 
-    internal void Simulate(RigidBody body, float share, float holdMass, float dt, PhysicsModule physics)
+    internal void Simulate(RigidBody body, ref WheelBody frame, Vector3 top, float share, float holdMass, float dt, PhysicsModule physics)
     {
         sprungMass = share;
         var t = Transform;
-        var up = t.Up;
-        var top = t.TransformPoint(center);
+        // The world rotation once for its axes (each axis property looks it up again).
+        var rotation = t.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
         float s = suspensionDistance, r = radius;
         float length = s + r;
-        Vector3 gravity = physics.Motion.Gravity;
+        Vector3 gravity = frame.Gravity;
+        bool kinematic = frame.Kinematic;
 
         grounded = physics.CastRayFrom(SceneObject.Layer, body, top, -up, length, out var rayHit);
         if (!grounded)
@@ -199,7 +201,7 @@ public sealed class WheelCollider : Component
             held = anchored = false;
             hit = default;
             float inertiaAir = MathF.Max(0.5f * mass * r * r, 1e-4f);
-            if (!body.IsKinematic)
+            if (!kinematic)
             {
                 omega += dt / inertiaAir * (motorTorque - wheelDampingRate * omega);
                 float b = brakeTorque * dt / inertiaAir;
@@ -228,7 +230,7 @@ public sealed class WheelCollider : Component
         float rate = steep ? MathF.Max(0f, -Vector3.Dot(v, n)) * MathF.Max(upN, 0f) : -Vector3.Dot(v, n) / upN;
 
         var spring = suspensionSpring;
-        float g = gravity.Length();
+        float g = frame.GravityLength;
         float m = MathF.Max(share, 1f);
         // The most the suspension may push when it is stiff (on the bump stop or a steep face): hold the wheel's
         // share of the body and bring its compression speed to zero within the step, whichever way it moves.
@@ -247,10 +249,11 @@ public sealed class WheelCollider : Component
         load = MathF.Max(0f, load);
 
         // Directions on the contact plane.
-        var steer = Rot.AngleAxis(steerAngle, up);
-        var fwd = Vector3.Transform(t.Forward, steer);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rotation);
+        // No steer is no turn: the same vector without the sine and cosine.
+        if (steerAngle != 0f) fwd = Vector3.Transform(fwd, Rot.AngleAxis(steerAngle, up));
         fwd = Vec.Normalize(fwd - n * Vector3.Dot(fwd, n));
-        if (fwd == Vector3.Zero) fwd = Vec.Normalize(Vector3.Cross(t.Right, n));
+        if (fwd == Vector3.Zero) fwd = Vec.Normalize(Vector3.Cross(Vector3.Transform(Vector3.UnitX, rotation), n));
         var side = Vector3.Cross(n, fwd);
 
         // A parked contact that drifted from its spot by more than grip could explain was moved by something else.
@@ -265,7 +268,7 @@ public sealed class WheelCollider : Component
         else anchored = false;
 
         var forcePoint = top - up * (s * (1f - spring.TargetPosition) + r) + up * forceAppPointDistance;
-        Reach(body, forcePoint, fwd, side, out float reachLong, out float reachLat);
+        Reach(in frame, forcePoint, fwd, side, out float reachLong, out float reachLat);
         var input = new TyreInput
         {
             Load = load, SprungMass = MathF.Max(share, 1f), Radius = r, Inertia = 0.5f * mass * r * r,
@@ -278,7 +281,7 @@ public sealed class WheelCollider : Component
         };
 
         TyreOutput o;
-        if (body.IsKinematic)
+        if (kinematic)
         {
             omega = input.VLong / r;
             o = default;
@@ -302,10 +305,10 @@ public sealed class WheelCollider : Component
             ForwardSlip = o.ForwardSlip, SidewaysSlip = o.SidewaysSlip, Collider = rayHit.Collider,
         };
 
-        if (!body.IsKinematic)
+        if (!kinematic)
         {
             var force = up * load + fwd * o.ForceLong + side * o.ForceLat;
-            body.AddForceAtPosition(force, forcePoint, ForceMode.Force);
+            frame.Push(body, force, forcePoint);
             if (groundDynamic) ground!.AddForceAtPosition(-force, point, ForceMode.Force);
         }
         Spin(dt);
@@ -313,16 +316,14 @@ public sealed class WheelCollider : Component
 
     // A push at a point below the centre of mass also rolls or pitches the body, so the point gains less speed than
     // the push over the mass alone says. The stopping forces use this share so they do not overshoot and jitter.
-    static void Reach(RigidBody body, Vector3 point, Vector3 fwd, Vector3 side, out float alongFwd, out float alongSide)
+    static void Reach(in WheelBody body, Vector3 point, Vector3 fwd, Vector3 side, out float alongFwd, out float alongSide)
     {
         alongFwd = alongSide = 1f;
-        if (body.Freeze != BodyFreeze.None) return;
-        body.module?.Bodies.EnsureMass(body);
-        var toLocal = Quaternion.Conjugate(body.Rotation);
-        var arm = Vector3.Transform(point - body.WorldCenterOfMass, toLocal);
-        float invMass = 1f / MathF.Max(body.Mass, 1e-3f);
-        alongFwd = Share(body.invInertia, arm, Vector3.Transform(fwd, toLocal), invMass);
-        alongSide = Share(body.invInertia, arm, Vector3.Transform(side, toLocal), invMass);
+        if (!body.Turns) return;
+        // In world space: the same as turning arm and directions into body space, without the three rotations.
+        var arm = point - body.CenterOfMass;
+        alongFwd = Share(body.InvInertiaWorld, arm, fwd, body.InvMass);
+        alongSide = Share(body.InvInertiaWorld, arm, side, body.InvMass);
 
         static float Share(in Matrix4x4 invInertia, Vector3 arm, Vector3 dir, float invMass)
         {

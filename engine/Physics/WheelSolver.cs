@@ -100,26 +100,62 @@ internal static class WheelSolver
         float vLong = w.VLong;
         float sum = 0f, slipOut = 0f;
         float capScale = 1f / (h * (r * r / inertia + 1f / m));
+        // What the sub-steps share, taken once; their divisions become products (the same within rounding).
+        float spin = h / inertia, perDenom = 1f / denom, perMass = 1f / m;
+        float brake = w.BrakeTorque * h / inertia;
+        float motor = w.MotorTorque, damping = w.Damping, gLong = w.GLong, stiffness = w.Forward.Stiffness;
+        var curveShape = new CurveShape(w.Forward);
         for (int i = 0; i < SubSteps; i++)
         {
             float s = omega * r - vLong;
-            float slip = s / denom;
+            float slip = s * perDenom;
             float f = 0f;
             if (n > 0f)
             {
-                float curve = w.Forward.Evaluate(slip) * w.Forward.Stiffness * n;
+                float curve = curveShape.Evaluate(slip) * stiffness * n;
                 f = MathF.Sign(s) * MathF.Min(curve, MathF.Abs(s) * capScale);
             }
-            omega += h / inertia * (w.MotorTorque - f * r - w.Damping * omega);
-            float brake = w.BrakeTorque * h / inertia;
+            omega += spin * (motor - f * r - damping * omega);
             if (brake > 0f) omega = MathF.Abs(omega) <= brake ? 0f : omega - MathF.Sign(omega) * brake;
-            vLong += (f / m + w.GLong) * h;
+            vLong += (f * perMass + gLong) * h;
             sum += f;
             slipOut = slip;
         }
         o.ForceLong = sum / SubSteps;
         o.ForwardSlip = n > 0f ? slipOut : 0f;
         if (!float.IsFinite(omega)) omega = 0f;
+    }
+
+    /// <summary>A friction curve's evaluation with its clamped slips and their reciprocals taken once (the curve's own within rounding).</summary>
+    readonly struct CurveShape
+    {
+        readonly float e, a, perE, perSpan, peak, tail;
+
+        public CurveShape(in FrictionCurve c)
+        {
+            e = MathF.Max(c.ExtremumSlip, 1e-4f);
+            a = MathF.Max(c.AsymptoteSlip, e);
+            perE = 1f / e;
+            perSpan = 1f / (a - e);
+            peak = c.ExtremumValue;
+            tail = c.AsymptoteValue;
+        }
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public float Evaluate(float slip)
+        {
+            float x = MathF.Abs(slip);
+            if (!float.IsFinite(x)) return 0f;
+            if (x <= e)
+            {
+                float t = x * perE;
+                return peak * t * (2f - t);
+            }
+            if (x >= a) return tail;
+            float s = (x - e) * perSpan;
+            s = s * s * (3f - 2f * s);
+            return peak + (tail - peak) * s;
+        }
     }
 
     /// <summary>

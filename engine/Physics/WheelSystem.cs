@@ -10,6 +10,7 @@ internal sealed class WheelSystem : EngineModule
     (WheelCollider Wheel, RigidBody? Body)[] work = Array.Empty<(WheelCollider, RigidBody?)>();
     Vector2[] positions = new Vector2[8];
     float[] shares = new float[8];
+    Vector3[] tops = new Vector3[8];
 
     // A comparison delegate, not a comparer: sorting through IComparer builds a delegate on every call.
     static readonly Comparison<(WheelCollider Wheel, RigidBody? Body)> byBody = static (a, b) =>
@@ -47,7 +48,13 @@ internal sealed class WheelSystem : EngineModule
         // Wheels keep their order from step to step: sort only when it changed.
         var span = work.AsSpan(0, live);
         for (int i = 1; i < live; i++)
-            if (byBody(span[i - 1], span[i]) > 0) { span.Sort(byBody); break; }
+            if (byBody(span[i - 1], span[i]) > 0)
+            {
+                span.Sort(byBody);
+                // Kept in that order, so the next step finds it sorted.
+                if (live == n) for (int k = 0; k < n; k++) wheels[k] = span[k].Wheel;
+                break;
+            }
         int start = 0;
         // Many wheels: their ground casts share a grid of the broad phase's leaves for the pass.
         bool grid = live >= GridWheels;
@@ -69,14 +76,16 @@ internal sealed class WheelSystem : EngineModule
 
     void RunBody(RigidBody body, int start, int count, float dt, PhysicsModule physics)
     {
-        if (positions.Length < count) { positions = new Vector2[count * 2]; shares = new float[count * 2]; }
+        if (positions.Length < count) { positions = new Vector2[count * 2]; shares = new float[count * 2]; tops = new Vector3[count * 2]; }
         var bt = body.Transform;
         var com = body.CenterOfMass;
         // The body's world-to-local matrix once for all its wheels (what InverseTransformPoint builds per call).
         var toLocal = bt.WorldToLocal;
         for (int i = 0; i < count; i++)
         {
-            var local = Vector3.Transform(work[start + i].Wheel.TopWorld, toLocal);
+            var top = work[start + i].Wheel.TopWorld;
+            tops[i] = top;
+            var local = Vector3.Transform(top, toLocal);
             positions[i] = new Vector2(local.X, local.Z);
         }
         WheelSolver.SprungMasses(positions.AsSpan(0, count), new Vector2(com.X, com.Z), body.Mass, shares.AsSpan(0, count));
@@ -85,12 +94,68 @@ internal sealed class WheelSystem : EngineModule
         float heldShares = 0f;
         for (int i = 0; i < count; i++) if (work[start + i].Wheel.Held) heldShares += shares[i];
         float holdScale = heldShares > 0f ? body.Mass / heldShares : 1f;
+        // What every wheel of the body reads the same: taken once, and their pushes summed into one.
+        var frame = new WheelBody(body, physics.Motion.Gravity);
         for (int i = 0; i < count; i++)
         {
             var w = work[start + i].Wheel;
             float hold = w.Held ? shares[i] * holdScale : shares[i];
-            try { w.Simulate(body, shares[i], hold, dt, physics); }
+            try { w.Simulate(body, ref frame, tops[i], shares[i], hold, dt, physics); }
             catch (Exception e) { Context.LogError($"{w.Name}.WheelCollider: {e.GetType().Name}: {e.Message}"); }
         }
+        frame.Apply(body);
+    }
+}
+
+/// <summary>
+/// One body's state as its wheels read it in a pass, and the sum of their pushes: one push per body instead of one
+/// per wheel (the pushes only add up; nothing moves until the world steps).
+/// </summary>
+internal struct WheelBody
+{
+    public readonly Vector3 Gravity;
+    public readonly float GravityLength;
+    public readonly bool Kinematic;
+    // Reach: free to turn, with the inverse inertia in world space (what turning each arm into body space gave).
+    public readonly bool Turns;
+    public readonly Vector3 CenterOfMass;
+    public readonly float InvMass;
+    public readonly Matrix4x4 InvInertiaWorld;
+    Vector3 force, torque;
+    bool pushed;
+
+    public WheelBody(RigidBody body, Vector3 gravity)
+    {
+        Gravity = gravity;
+        GravityLength = gravity.Length();
+        Kinematic = body.IsKinematic;
+        Turns = body.Freeze == BodyFreeze.None;
+        force = torque = Vector3.Zero;
+        pushed = false;
+        CenterOfMass = body.WorldCenterOfMass;
+        InvMass = 0f;
+        InvInertiaWorld = Matrix4x4.Identity;
+        if (!Turns) return;
+        body.module?.Bodies.EnsureMass(body);
+        var r = Matrix4x4.CreateFromQuaternion(body.Rotation);
+        InvInertiaWorld = Matrix4x4.Transpose(r) * body.invInertia * r;
+        InvMass = 1f / MathF.Max(body.Mass, 1e-3f);
+    }
+
+    /// <summary>A wheel's push at a point, as the body's AddForceAtPosition takes it.</summary>
+    public void Push(RigidBody body, Vector3 f, Vector3 point)
+    {
+        // A bad push is refused (and said) on its own, as before, instead of spoiling the sum.
+        if (!Refusals.Within(f, float.MaxValue) || !Refusals.Within(point, Refusals.MaxCoordinate)) { body.AddForceAtPosition(f, point, ForceMode.Force); return; }
+        force += f;
+        torque += Vector3.Cross(point - CenterOfMass, f);
+        pushed = true;
+    }
+
+    public readonly void Apply(RigidBody body)
+    {
+        if (!pushed) return;
+        body.AddForce(force, ForceMode.Force);
+        if (torque != Vector3.Zero) body.AddTorque(torque, ForceMode.Force);
     }
 }
