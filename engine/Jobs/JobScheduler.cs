@@ -16,9 +16,10 @@ internal sealed class JobScheduler : IDisposable
     readonly EngineContext ctx;
     readonly int workerCount;
 
-    // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it).
+    // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it), and
+    // the parts in it nobody has claimed yet.
     JobNode? head, tail;
-    int readyCount;
+    int readyParts;
 
     // Main thread only.
     readonly Stack<JobNode> freeNodes = new();
@@ -32,7 +33,10 @@ internal sealed class JobScheduler : IDisposable
     ManualResetEventSlim[] parks = [];
     int[] idle = [];
     int idleCount;
-    int spinner;
+    // Workers looking for work before they park (guarded by the lock), and each worker's list of others to wake.
+    int spinning;
+    bool[] isSpinning = [];
+    int[][] wakeLists = [];
     bool stopping, mainWaiting, disposed;
 
     internal JobScheduler(EngineContext ctx, JobMode mode, int workerCount)
@@ -170,7 +174,7 @@ internal sealed class JobScheduler : IDisposable
         n.readyNext = null;
         if (tail is null) head = n; else tail.readyNext = n;
         tail = n;
-        readyCount++;
+        readyParts += n.partCount - n.nextPart;
     }
 
     void Unlink(JobNode n)
@@ -178,7 +182,6 @@ internal sealed class JobScheduler : IDisposable
         if (n.readyPrev is null) head = n.readyNext; else n.readyPrev.readyNext = n.readyNext;
         if (n.readyNext is null) tail = n.readyPrev; else n.readyNext.readyPrev = n.readyPrev;
         n.readyPrev = n.readyNext = null;
-        readyCount--;
     }
 
     void FinishLocked(JobNode n)
@@ -200,6 +203,7 @@ internal sealed class JobScheduler : IDisposable
         var n = head;
         if (n is null) { node = null; part = 0; return false; }
         part = n.nextPart++;
+        readyParts--;
         if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
         node = n;
         return true;
@@ -247,6 +251,7 @@ internal sealed class JobScheduler : IDisposable
                 first = n.nextPart;
                 last = n.partCount;
                 n.nextPart = last;
+                readyParts -= last - first;
                 n.state = JobState.Running;
                 Unlink(n);
             }
@@ -255,8 +260,8 @@ internal sealed class JobScheduler : IDisposable
         int ranCount = 0, errPart = 0;
         Exception? err = null;
         if (last > first) { err = ExecuteParts(n, first, last, out errPart); ran = n; ranCount = last - first; }
-        // A worker has it: help with other ready work, spin briefly, then sleep until it finishes.
-        var spin = new SpinWait();
+        // A worker has it: help with other ready work, spin for a bounded time, then sleep until it finishes.
+        long spinUntil = 0;
         while (true)
         {
             JobNode? other;
@@ -267,7 +272,12 @@ internal sealed class JobScheduler : IDisposable
                 mainWaiting = false;
                 if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart); ran = null; }
                 if (n.state == JobState.Done) return;
-                if (!TryClaim(out other, out part) && spin.Count >= MainSpins) mainWaiting = block = true;
+                if (!TryClaim(out other, out part))
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    if (spinUntil == 0) spinUntil = now + MainSpinTicks;
+                    else if (now >= spinUntil) mainWaiting = block = true;
+                }
             }
             if (block)
             {
@@ -284,19 +294,24 @@ internal sealed class JobScheduler : IDisposable
                 ranCount = 1;
                 continue;
             }
-            // Small jobs end within microseconds: watch the state without the lock before sleeping.
-            for (int i = 0; i < 8 && !IsDone(n) && Volatile.Read(ref head) is null; i++) spin.SpinOnce(-1);
+            // Jobs end within microseconds to a few hundred: watch the state without the lock before sleeping,
+            // as a wake-up from the monitor costs about as much.
+            while (!IsDone(n) && Volatile.Read(ref head) is null && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
         }
     }
 
     static bool IsDone(JobNode n) => Volatile.Read(ref Unsafe.As<JobState, int>(ref n.state)) == (int)JobState.Done;
 
-    const int MainSpins = 200;
-    const int WorkerSpins = 40;
+    // Spins are bounded by time, not by a count: a count's length depends on the core and on SpinWait's
+    // back-off. Back-to-back physics steps are a few tens of microseconds apart, and waking a parked thread
+    // costs 100-300 microseconds, so the time a step waits between jobs stays within the spin.
+    static readonly long MainSpinTicks = Stopwatch.Frequency / 12_500;   // 80 us
+    static readonly long WorkerSpinTicks = Stopwatch.Frequency / 20_000; // 50 us
 
     void WorkerLoop(int self)
     {
-        bool spun = false;
+        var wake = wakeLists[self];
+        long spinUntil = 0;
         JobNode? ran = null;
         int errPart = 0;
         Exception? err = null;
@@ -304,7 +319,7 @@ internal sealed class JobScheduler : IDisposable
         {
             JobNode? n;
             int part;
-            int wakeAnother = -1;
+            int wakeCount = 0;
             bool sleep = false;
             using (gate.Enter())
             {
@@ -313,29 +328,46 @@ internal sealed class JobScheduler : IDisposable
                 if (stopping) return;
                 if (TryClaim(out n, out part))
                 {
-                    if (idleCount > 0 && readyCount > workerCount - idleCount) wakeAnother = idle[--idleCount];
+                    if (isSpinning[self]) { isSpinning[self] = false; spinning--; }
+                    wakeCount = TakeIdleLocked(wake);
                 }
-                else if (spun) { parks[self].Reset(); idle[idleCount++] = self; sleep = true; }
+                else
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    if (!isSpinning[self]) { isSpinning[self] = true; spinning++; spinUntil = now + WorkerSpinTicks; }
+                    else if (now >= spinUntil)
+                    {
+                        isSpinning[self] = false;
+                        spinning--;
+                        parks[self].Reset();
+                        idle[idleCount++] = self;
+                        sleep = true;
+                    }
+                }
             }
             if (n is null)
             {
-                if (sleep) { parks[self].Wait(); spun = false; continue; }
-                // Jobs scheduled right after others should not pay a wake-up: one idle worker keeps
-                // looking for a moment (only one, so idle workers do not crowd the lock).
-                if (Interlocked.CompareExchange(ref spinner, 1, 0) == 0)
-                {
-                    var spin = new SpinWait();
-                    while (spin.Count < WorkerSpins && Volatile.Read(ref head) is null && !Volatile.Read(ref stopping)) spin.SpinOnce(-1);
-                    Volatile.Write(ref spinner, 0);
-                }
-                spun = true;
+                if (sleep) { parks[self].Wait(); continue; }
+                // Only reads outside the lock, so spinning workers do not crowd it.
+                while (Volatile.Read(ref head) is null && !Volatile.Read(ref stopping) && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
                 continue;
             }
-            spun = false;
-            if (wakeAnother >= 0) parks[wakeAnother].Set();
+            for (int i = 0; i < wakeCount; i++) parks[wake[i]].Set();
             err = ExecuteParts(n, part, part + 1, out errPart);
             ran = n;
         }
+    }
+
+    /// <summary>
+    /// Under the lock: takes one parked worker per ready part that the spinning workers will not pick up
+    /// themselves, so all of them start at once rather than each woken by the one before.
+    /// </summary>
+    int TakeIdleLocked(int[] into)
+    {
+        int count = 0;
+        int want = readyParts - spinning;
+        while (idleCount > 0 && count < want) into[count++] = idle[--idleCount];
+        return count;
     }
 
     /// <summary>Wakes the workers so ready jobs run during the rest of the frame.</summary>
@@ -348,6 +380,9 @@ internal sealed class JobScheduler : IDisposable
             workers = new Thread[workerCount];
             parks = new ManualResetEventSlim[workerCount];
             idle = new int[workerCount];
+            isSpinning = new bool[workerCount];
+            wakeLists = new int[workerCount + 1][];
+            for (int i = 0; i <= workerCount; i++) wakeLists[i] = new int[workerCount];
             for (int i = 0; i < workerCount; i++)
             {
                 int self = i;
@@ -357,14 +392,11 @@ internal sealed class JobScheduler : IDisposable
             }
             return;
         }
-        // Wake one worker per ready job (as many as are idle) from here: woken one after another, each by the
-        // worker before it, the last would start a wake-up latency per worker late.
-        Span<int> wake = workerCount <= 64 ? stackalloc int[workerCount] : new int[workerCount];
-        int count = 0;
-        using (gate.Enter())
-        {
-            while (idleCount > 0 && count < readyCount) wake[count++] = idle[--idleCount];
-        }
+        // Woken from here all at once: woken one after another, each by the worker before it, the last would
+        // start a wake-up latency per worker late.
+        var wake = wakeLists[workerCount];
+        int count;
+        using (gate.Enter()) count = TakeIdleLocked(wake);
         for (int i = 0; i < count; i++) parks[wake[i]].Set();
     }
 
