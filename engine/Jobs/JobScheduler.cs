@@ -36,6 +36,8 @@ internal sealed class JobScheduler : IDisposable
     // Workers looking for work before they park (guarded by the lock), and each worker's list of others to wake.
     int spinning;
     bool[] isSpinning = [];
+    // Spinning workers on their way into the lock for ready work (changed under the lock or by Interlocked).
+    int rushing;
     int[][] wakeLists = [];
     bool stopping, mainWaiting, disposed;
 
@@ -312,6 +314,7 @@ internal sealed class JobScheduler : IDisposable
     {
         var wake = wakeLists[self];
         long spinUntil = 0;
+        bool rushed = false;
         JobNode? ran = null;
         int errPart = 0;
         Exception? err = null;
@@ -323,6 +326,7 @@ internal sealed class JobScheduler : IDisposable
             bool sleep = false;
             using (gate.Enter())
             {
+                if (rushed) { rushing--; rushed = false; }
                 // Finishing the last job and taking the next share one trip through the lock.
                 if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
                 if (stopping) return;
@@ -348,8 +352,18 @@ internal sealed class JobScheduler : IDisposable
             if (n is null)
             {
                 if (sleep) { parks[self].Wait(); continue; }
-                // Only reads outside the lock, so spinning workers do not crowd it.
-                while (Volatile.Read(ref head) is null && !Volatile.Read(ref stopping) && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
+                // Only reads outside the lock, and no more spinning workers go for the lock than there are
+                // ready parts: all of them rushing it for each new job would hold up the thread scheduling them.
+                while (Stopwatch.GetTimestamp() < spinUntil && !Volatile.Read(ref stopping))
+                {
+                    int ready = Volatile.Read(ref readyParts);
+                    if (ready > 0 && Volatile.Read(ref rushing) < ready)
+                    {
+                        if (Interlocked.Increment(ref rushing) <= ready) { rushed = true; break; }
+                        Interlocked.Decrement(ref rushing);
+                    }
+                    Thread.SpinWait(20);
+                }
                 continue;
             }
             for (int i = 0; i < wakeCount; i++) parks[wake[i]].Set();

@@ -58,8 +58,12 @@ public sealed class RopeStepBatcher : StepJobCollector
     /// </summary>
     internal JobHandle HandleOf(int slot) => handles[slot];
 
-    /// <summary>Batches to spread equal ropes over: one per thread at work, the main thread included.</summary>
-    internal int Spread => spread > 0 ? spread : JobSystem.Mode == JobMode.Inline ? 1 : JobSystem.WorkerCount + 1;
+    /// <summary>
+    /// Batches to spread equal ropes over. A batch takes about as long for one rope as for a full set of lanes
+    /// (each rope's constraints are one chain of square roots and divisions; the lanes share the waits), so
+    /// narrower batches never finish a step sooner: the fewest, full batches leave the most workers free.
+    /// </summary>
+    internal int Spread => spread > 0 ? spread : 1;
 
     protected override void ScheduleCollected() => ScheduleNow();
 
