@@ -84,12 +84,12 @@ public static class RopeBench
             Console.WriteLine($"  {name}, {workers,2} workers          : {Rate(all)}  {one / all:F2}x one worker, {single / all:F2}x one thread; target 0.7 x {workers} = {0.7 * workers:F1}x");
             Console.WriteLine($"  {name}, allocated per step    : {singleAlloc:F0} B inline, {oneAlloc:F0} B one worker, {allAlloc:F0} B all workers");
         }
-        // Other splits of the 64 ropes on all workers: full batches of 8 (the game's split) up to one batch per 2 ropes.
+        // Other splits of the 64 ropes on all workers: full batches of 8 (the game's) down to batches of 2.
         Console.Write("  batch splits, all workers           :");
-        foreach (int spread in new[] { 8, 11, 16, 22, 32 })
+        foreach (int width in new[] { 8, 6, 4, 3, 2 })
         {
-            var (t, _, _) = Measure(JobMode.Threaded, 0, steps, Solver.Batched, spread);
-            Console.Write($"  {spread} batches {WorkPerStep / t / 1e6:F0} M/s");
+            var (t, _, _) = Measure(JobMode.Threaded, 0, steps, Solver.Batched, width);
+            Console.Write($"  {(Ropes + width - 1) / width} batches of {width}: {WorkPerStep / t / 1e6:F0} M/s");
         }
         Console.WriteLine();
         BatchLatency(steps);
@@ -262,13 +262,13 @@ public static class RopeBench
     }
 
     /// <summary>Best of five rounds, seconds per step; bytes allocated per step on the main thread; worker count.</summary>
-    static (double Seconds, double Bytes, int Workers) Measure(JobMode mode, int workers, int steps, Solver solver, int spread = 0)
+    static (double Seconds, double Bytes, int Workers) Measure(JobMode mode, int workers, int steps, Solver solver, int width = SimulateBatchJob.MaxRopes)
     {
         using var host = Host.Headless(new HostOptions { JobMode = mode, JobWorkerCount = workers });
         using var buffers = new Buffers();
         var handles = new JobHandle[Ropes];
         var batcher = RopeStepBatcher.Current;
-        batcher.spread = spread;
+        batcher.width = width;
         int count = mode == JobMode.Inline ? 1 : JobSystem.WorkerCount;
 
         void Step()
@@ -281,7 +281,8 @@ public static class RopeBench
             }
             else
             {
-                // As the ropes hand their jobs in during the step and the host schedules them after it.
+                // As the ropes hand their jobs in during the step (full batches start at once) and the host
+                // schedules the rest after it.
                 for (int r = 0; r < Ropes; r++) batcher.Add(null, buffers.Job(r));
                 batcher.ScheduleNow();
                 for (int r = 0; r < Ropes; r++) handles[r] = batcher.HandleOf(r);

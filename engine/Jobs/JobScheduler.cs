@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Sandbox.Engine.Core;
 
@@ -23,6 +24,10 @@ internal sealed class JobScheduler : IDisposable
 
     // Main thread only.
     readonly Stack<JobNode> freeNodes = new();
+    // Nodes whose buffer lists grew for jobs holding many arrays go back to jobs like them, so such jobs stop
+    // growing lists once as many of them have been in flight at once as ever will be.
+    readonly Stack<JobNode> freeWideNodes = new();
+    const int NarrowBuffers = 8;
     readonly List<JobNode> live = new();
     readonly Dictionary<long, (Exception Error, string Job)> failures = new();
     object?[] pools = new object?[16];
@@ -71,7 +76,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<SingleJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new SingleJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, 1, 1, 1);
+        var node = RentNode(slot, 1, 1, 1, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -86,7 +91,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<BatchJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new BatchJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, parts, batchSize, count);
+        var node = RentNode(slot, parts, batchSize, count, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -99,14 +104,16 @@ internal sealed class JobScheduler : IDisposable
         foreach (var h in handles) if (h.node is not null) { n++; single = h; }
         if (n <= 1) return single;
         CheckCaller();
-        var node = RentNode(null, 0, 1, 0);
+        var node = RentNode(null, 0, 1, 0, 0);
         foreach (var h in handles) node.AddDependency(h);
         return Submit(node);
     }
 
-    JobNode RentNode(JobWork? work, int parts, int batchSize, int items)
+    JobNode RentNode(JobWork? work, int parts, int batchSize, int items, int buffers)
     {
-        var n = freeNodes.Count > 0 ? freeNodes.Pop() : new JobNode(this);
+        var (first, second) = buffers > NarrowBuffers ? (freeWideNodes, freeNodes) : (freeNodes, freeWideNodes);
+        var n = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new JobNode(this);
+        if (n.buffers.Length < buffers) n.buffers = new NativeBuffer[(int)BitOperations.RoundUpToPowerOf2((uint)buffers)];
         n.id = ++nextId;
         n.state = JobState.Waiting;
         n.work = work;
@@ -326,7 +333,7 @@ internal sealed class JobScheduler : IDisposable
             bool sleep = false;
             using (gate.Enter())
             {
-                if (rushed) { rushing--; rushed = false; }
+                if (rushed) { Interlocked.Decrement(ref rushing); rushed = false; }
                 // Finishing the last job and taking the next share one trip through the lock.
                 if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
                 if (stopping) return;
@@ -480,7 +487,7 @@ internal sealed class JobScheduler : IDisposable
         moved.liveIndex = n.liveIndex;
         live.RemoveAt(last);
         n.liveIndex = -1;
-        freeNodes.Push(n);
+        (n.buffers.Length > NarrowBuffers ? freeWideNodes : freeNodes).Push(n);
     }
 
     /// <summary>Completes every pending job; failures stay stored until their own handles report them.</summary>

@@ -79,9 +79,11 @@ public sealed partial class Rope
         var b = RopeStepBatcher.Current;
         if (b.enabled && RopeSolverBatches.CanBatch(job))
         {
-            batcher = b;
-            batchSlot = b.Add(this, job);
             jobHandle = default;
+            batcher = b;
+            // Filling a batch schedules it at once and hands this rope its handle before Add returns.
+            int slot = b.Add(this, job);
+            if (batcher is not null) batchSlot = slot;
             return;
         }
         ChainOnSolved(job.Schedule());

@@ -5,91 +5,145 @@ namespace Strandwork;
 
 /// <summary>
 /// Per host: the ropes' solver jobs of one physics step, collected while the ropes run their step callbacks and
-/// scheduled as shared batches (<see cref="RopeSolverBatches"/>) once all of them have, before the physics world
-/// steps. Each rope then chains its own work on its batch's handle. A rope that needs its buffers before then
-/// takes its job back and runs it alone (<see cref="Withdraw"/>): same solver, same result.
+/// solved side by side in <see cref="SimulateBatchJob"/>s. Ropes of one shape (particle count, substeps,
+/// iterations, loop) fill a batch together; a full batch is scheduled at once, so it runs while the main thread
+/// goes on with the other ropes, and the part-filled ones are scheduled once every rope has had its step
+/// callback. Each rope then chains its own work on its batch's handle. A rope that needs its buffers before its
+/// batch is scheduled takes its job back and runs it alone (<see cref="Withdraw"/>): same solver, same result.
 /// </summary>
 public sealed class RopeStepBatcher : StepJobCollector
 {
     /// <summary>Off: every rope schedules its own job at once (tests compare the two).</summary>
     internal bool enabled = true;
-    /// <summary>Batches to spread equal ropes over; 0 picks it from the worker count.</summary>
-    internal int spread;
+    /// <summary>
+    /// Ropes per batch. A batch of one rope takes about as long as one of eight (each rope's constraints are one
+    /// chain of square roots and divisions; the lanes share the waits), so narrower batches do not end a step
+    /// sooner and full ones leave the most workers free.
+    /// </summary>
+    internal int width = SimulateBatchJob.MaxRopes;
 
-    Rope?[] owners = new Rope?[64];
-    SimulateJob[] jobs = new SimulateJob[64];
-    bool[] withdrawn = new bool[64];
-    JobHandle[] handles = new JobHandle[64];
-    int count;
-    readonly RopeSolverBatches batches = new();
+    struct Entry
+    {
+        public Rope? owner;
+        public SimulateJob job;
+        public JobHandle handle;
+        public int group, place;
+    }
+
+    struct Group
+    {
+        public (int Particles, int Substeps, int Iterations, bool Loop) key;
+        public int count;
+        public int m0, m1, m2, m3, m4, m5, m6, m7;
+    }
+
+    // Entries live for one step: appended as ropes hand their jobs in, dropped when the step's batches are scheduled.
+    Entry[] entries = new Entry[64];
+    int entryCount;
+    Group[] groups = new Group[4];
+    int groupCount;
 
     /// <summary>The running host's batcher.</summary>
     public static RopeStepBatcher Current => JobSystem.Collector<RopeStepBatcher>();
 
-    /// <summary>Keeps the job for this step's batches; returns its slot. The owner (if any) hears of its handle.</summary>
-    internal int Add(Rope? owner, in SimulateJob job)
+    static ref int Member(ref Group g, int i)
     {
-        if (count == jobs.Length)
+        switch (i)
         {
-            Array.Resize(ref owners, count * 2);
-            Array.Resize(ref jobs, count * 2);
-            Array.Resize(ref withdrawn, count * 2);
-            Array.Resize(ref handles, count * 2);
+            case 0: return ref g.m0;
+            case 1: return ref g.m1;
+            case 2: return ref g.m2;
+            case 3: return ref g.m3;
+            case 4: return ref g.m4;
+            case 5: return ref g.m5;
+            case 6: return ref g.m6;
+            case 7: return ref g.m7;
+            default: throw new ArgumentOutOfRangeException(nameof(i));
         }
-        owners[count] = owner;
-        jobs[count] = job;
-        withdrawn[count] = false;
-        return count++;
     }
 
-    /// <summary>Takes a job back before it was scheduled; the batch goes on without it.</summary>
+    /// <summary>
+    /// Takes a job that <see cref="RopeSolverBatches.CanBatch"/> accepts; returns its slot for this step. The
+    /// owner (if any) hears of its handle through <see cref="Rope.ChainOnSolved"/>, at once when the job fills
+    /// a batch, else after the step's callbacks.
+    /// </summary>
+    internal int Add(Rope? owner, in SimulateJob job)
+    {
+        if (entryCount == entries.Length) Array.Resize(ref entries, entryCount * 2);
+        int slot = entryCount++;
+        var key = (job.positions.Length, job.substeps, job.solverIterations, job.isLoop);
+        int g = 0;
+        while (g < groupCount && groups[g].key != key) g++;
+        if (g == groupCount)
+        {
+            if (groupCount == groups.Length) Array.Resize(ref groups, groupCount * 2);
+            groups[groupCount++] = new Group { key = key };
+        }
+        ref var group = ref groups[g];
+        entries[slot] = new Entry { owner = owner, job = job, group = g, place = group.count };
+        Member(ref group, group.count++) = slot;
+        if (group.count >= Math.Clamp(width, 1, SimulateBatchJob.MaxRopes))
+        {
+            ScheduleGroup(ref group);
+            JobSystem.StartScheduled();
+        }
+        return slot;
+    }
+
+    /// <summary>Takes a job back before its batch was scheduled; the batch goes on without it.</summary>
     internal SimulateJob Withdraw(int slot)
     {
-        var job = jobs[slot];
-        jobs[slot] = default;
-        owners[slot] = null;
-        withdrawn[slot] = true;
+        ref var e = ref entries[slot];
+        ref var group = ref groups[e.group];
+        // The last member takes its place.
+        int last = Member(ref group, --group.count);
+        Member(ref group, e.place) = last;
+        entries[last].place = e.place;
+        var job = e.job;
+        e = default;
         return job;
     }
 
     /// <summary>
-    /// After <see cref="ScheduleNow"/>, until the next job is added: the handle of the i-th job added
-    /// and not withdrawn.
+    /// After the job's batch was scheduled, until the step's batches are (<see cref="ScheduleNow"/>) and the next
+    /// job is added: the handle of the job added in that slot.
     /// </summary>
-    internal JobHandle HandleOf(int slot) => handles[slot];
+    internal JobHandle HandleOf(int slot) => entries[slot].handle;
 
-    /// <summary>
-    /// Batches to spread equal ropes over. A batch takes about as long for one rope as for a full set of lanes
-    /// (each rope's constraints are one chain of square roots and divisions; the lanes share the waits), so
-    /// narrower batches never finish a step sooner: the fewest, full batches leave the most workers free.
-    /// </summary>
-    internal int Spread => spread > 0 ? spread : 1;
+    void ScheduleGroup(ref Group group)
+    {
+        int n = group.count;
+        group.count = 0;
+        if (n == 0) return;
+        var batch = new SimulateBatchJob { count = n };
+        for (int i = 0; i < n; i++) SimulateBatchJob.Rope(ref batch, i) = entries[Member(ref group, i)].job;
+        var handle = batch.Schedule();
+        for (int i = 0; i < n; i++)
+        {
+            ref var e = ref entries[Member(ref group, i)];
+            e.handle = handle;
+            e.job = default;
+            var owner = e.owner;
+            e.owner = null;
+            owner?.ChainOnSolved(handle);
+        }
+    }
 
     protected override void ScheduleCollected() => ScheduleNow();
 
-    /// <summary>Schedules the collected jobs now (the host does at the end of the step's callbacks).</summary>
+    /// <summary>Schedules the part-filled batches now (the host does after the step's callbacks).</summary>
     internal void ScheduleNow()
     {
-        if (count == 0) return;
-        // Withdrawn slots are closed up so they take no lane.
-        int n = 0;
-        for (int i = 0; i < count; i++)
+        if (entryCount == 0) return;
+        bool any = false;
+        for (int g = 0; g < groupCount; g++)
         {
-            if (withdrawn[i]) continue;
-            owners[n] = owners[i];
-            jobs[n] = jobs[i];
-            n++;
+            any |= groups[g].count > 0;
+            ScheduleGroup(ref groups[g]);
         }
-        for (int i = n; i < count; i++) { owners[i] = null; jobs[i] = default; }
-        count = 0;
-        if (n == 0) return;
-        batches.Schedule(jobs.AsSpan(0, n), handles.AsSpan(0, n), Spread);
-        for (int i = 0; i < n; i++)
-        {
-            owners[i]?.ChainOnSolved(handles[i]);
-            owners[i] = null;
-            jobs[i] = default;
-        }
-        JobSystem.StartScheduled();
+        // Handles stay readable until the next job is added; the slots start again from the first.
+        entryCount = 0;
+        groupCount = 0;
+        if (any) JobSystem.StartScheduled();
     }
 }
