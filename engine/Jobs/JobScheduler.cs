@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Jobs;
@@ -20,7 +21,9 @@ internal sealed class JobScheduler : IDisposable
     // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it), and
     // the parts in it nobody has claimed yet.
     JobNode? head, tail;
-    int readyParts;
+    // The fields spinning workers poll, alone on their cache line: every write the main thread makes to a
+    // line that many cores keep reading costs it a round of invalidations, which would slow each Schedule.
+    ReadyCount ready;
 
     // Main thread only.
     readonly Stack<JobNode> freeNodes = new();
@@ -41,10 +44,10 @@ internal sealed class JobScheduler : IDisposable
     // Workers looking for work before they park (guarded by the lock), and each worker's list of others to wake.
     int spinning;
     bool[] isSpinning = [];
-    // Spinning workers on their way into the lock for ready work (changed under the lock or by Interlocked).
+    // Spinning workers on their way into the lock for ready work (changed by Interlocked only).
     int rushing;
     int[][] wakeLists = [];
-    bool stopping, mainWaiting, disposed;
+    bool mainWaiting, disposed;
 
     internal JobScheduler(EngineContext ctx, JobMode mode, int workerCount)
     {
@@ -183,7 +186,7 @@ internal sealed class JobScheduler : IDisposable
         n.readyNext = null;
         if (tail is null) head = n; else tail.readyNext = n;
         tail = n;
-        readyParts += n.partCount - n.nextPart;
+        ready.parts += n.partCount - n.nextPart;
     }
 
     void Unlink(JobNode n)
@@ -212,7 +215,7 @@ internal sealed class JobScheduler : IDisposable
         var n = head;
         if (n is null) { node = null; part = 0; return false; }
         part = n.nextPart++;
-        readyParts--;
+        ready.parts--;
         if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
         node = n;
         return true;
@@ -260,7 +263,7 @@ internal sealed class JobScheduler : IDisposable
                 first = n.nextPart;
                 last = n.partCount;
                 n.nextPart = last;
-                readyParts -= last - first;
+                ready.parts -= last - first;
                 n.state = JobState.Running;
                 Unlink(n);
             }
@@ -305,7 +308,7 @@ internal sealed class JobScheduler : IDisposable
             }
             // Jobs end within microseconds to a few hundred: watch the state without the lock before sleeping,
             // as a wake-up from the monitor costs about as much.
-            while (!IsDone(n) && Volatile.Read(ref head) is null && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
+            while (!IsDone(n) && Volatile.Read(ref ready.parts) == 0 && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
         }
     }
 
@@ -336,7 +339,7 @@ internal sealed class JobScheduler : IDisposable
                 if (rushed) { Interlocked.Decrement(ref rushing); rushed = false; }
                 // Finishing the last job and taking the next share one trip through the lock.
                 if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
-                if (stopping) return;
+                if (ready.stopping) return;
                 if (TryClaim(out n, out part))
                 {
                     if (isSpinning[self]) { isSpinning[self] = false; spinning--; }
@@ -361,12 +364,12 @@ internal sealed class JobScheduler : IDisposable
                 if (sleep) { parks[self].Wait(); continue; }
                 // Only reads outside the lock, and no more spinning workers go for the lock than there are
                 // ready parts: all of them rushing it for each new job would hold up the thread scheduling them.
-                while (Stopwatch.GetTimestamp() < spinUntil && !Volatile.Read(ref stopping))
+                while (Stopwatch.GetTimestamp() < spinUntil && !Volatile.Read(ref ready.stopping))
                 {
-                    int ready = Volatile.Read(ref readyParts);
-                    if (ready > 0 && Volatile.Read(ref rushing) < ready)
+                    int parts = Volatile.Read(ref ready.parts);
+                    if (parts > 0 && Volatile.Read(ref rushing) < parts)
                     {
-                        if (Interlocked.Increment(ref rushing) <= ready) { rushed = true; break; }
+                        if (Interlocked.Increment(ref rushing) <= parts) { rushed = true; break; }
                         Interlocked.Decrement(ref rushing);
                     }
                     Thread.SpinWait(20);
@@ -386,7 +389,7 @@ internal sealed class JobScheduler : IDisposable
     int TakeIdleLocked(int[] into)
     {
         int count = 0;
-        int want = readyParts - spinning;
+        int want = ready.parts - spinning;
         while (idleCount > 0 && count < want) into[count++] = idle[--idleCount];
         return count;
     }
@@ -506,7 +509,7 @@ internal sealed class JobScheduler : IDisposable
         if (disposed) return;
         if (EngineContext.CurrentOrNull == ctx && !JobContext.InsideJob) CompleteAll();
         disposed = true;
-        using (gate.Enter()) stopping = true;
+        using (gate.Enter()) ready.stopping = true;
         if (workers is not null)
         {
             foreach (var e in parks) e.Set();
@@ -514,6 +517,14 @@ internal sealed class JobScheduler : IDisposable
             foreach (var e in parks) e.Dispose();
         }
     }
+}
+
+/// <summary>What spinning workers poll, padded to a cache line of its own: parts in the ready list not claimed yet, and shutdown.</summary>
+[StructLayout(LayoutKind.Explicit, Size = 192)]
+internal struct ReadyCount
+{
+    [FieldOffset(64)] internal int parts;
+    [FieldOffset(68)] internal bool stopping;
 }
 
 /// <summary>
