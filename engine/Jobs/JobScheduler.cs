@@ -161,7 +161,7 @@ internal sealed class JobScheduler : IDisposable
                 dn.dependents.Add(node);
                 node.pendingDeps++;
             }
-            if (node.pendingDeps == 0) MakeReady(node);
+            if (node.pendingDeps == 0) MakeReady(node, started: false);
         }
         var handle = new JobHandle(node, node.id);
         if (Mode == JobMode.Inline) RunOrWait(node);
@@ -177,7 +177,8 @@ internal sealed class JobScheduler : IDisposable
 
     // ---- under the lock ----
 
-    void MakeReady(JobNode n)
+    /// <summary>Started: freed by a finished job, so spinning workers may take it before the next StartScheduled.</summary>
+    void MakeReady(JobNode n, bool started)
     {
         // A failed dependency means the job never runs; an empty one is done at once.
         if (n.error is not null || n.partCount == 0) { FinishLocked(n); return; }
@@ -187,6 +188,7 @@ internal sealed class JobScheduler : IDisposable
         if (tail is null) head = n; else tail.readyNext = n;
         tail = n;
         ready.parts += n.partCount - n.nextPart;
+        if (started) ready.open = true;
     }
 
     void Unlink(JobNode n)
@@ -204,7 +206,7 @@ internal sealed class JobScheduler : IDisposable
         {
             var d = deps[i];
             if (n.error is not null) Inherit(d, n.error, n.errorJob!);
-            if (--d.pendingDeps == 0) MakeReady(d);
+            if (--d.pendingDeps == 0) MakeReady(d, started: true);
         }
         deps.Clear();
         if (mainWaiting) gate.pulseMain = true;
@@ -215,7 +217,7 @@ internal sealed class JobScheduler : IDisposable
         var n = head;
         if (n is null) { node = null; part = 0; return false; }
         part = n.nextPart++;
-        ready.parts--;
+        if (--ready.parts == 0) ready.open = false;
         if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
         node = n;
         return true;
@@ -264,6 +266,7 @@ internal sealed class JobScheduler : IDisposable
                 last = n.partCount;
                 n.nextPart = last;
                 ready.parts -= last - first;
+                if (ready.parts == 0) ready.open = false;
                 n.state = JobState.Running;
                 Unlink(n);
             }
@@ -367,7 +370,7 @@ internal sealed class JobScheduler : IDisposable
                 while (Stopwatch.GetTimestamp() < spinUntil && !Volatile.Read(ref ready.stopping))
                 {
                     int parts = Volatile.Read(ref ready.parts);
-                    if (parts > 0 && Volatile.Read(ref rushing) < parts)
+                    if (parts > 0 && Volatile.Read(ref ready.open) && Volatile.Read(ref rushing) < parts)
                     {
                         if (Interlocked.Increment(ref rushing) <= parts) { rushed = true; break; }
                         Interlocked.Decrement(ref rushing);
@@ -414,13 +417,18 @@ internal sealed class JobScheduler : IDisposable
                 workers[i] = new Thread(() => WorkerLoop(self)) { IsBackground = true, Name = $"Job worker {i + 1}" };
                 workers[i].Start();
             }
+            using (gate.Enter()) ready.open = true;
             return;
         }
         // Woken from here all at once: woken one after another, each by the worker before it, the last would
         // start a wake-up latency per worker late.
         var wake = wakeLists[workerCount];
         int count;
-        using (gate.Enter()) count = TakeIdleLocked(wake);
+        using (gate.Enter())
+        {
+            ready.open = ready.parts > 0;
+            count = TakeIdleLocked(wake);
+        }
         for (int i = 0; i < count; i++) parks[wake[i]].Set();
     }
 
@@ -525,6 +533,9 @@ internal struct ReadyCount
 {
     [FieldOffset(64)] internal int parts;
     [FieldOffset(68)] internal bool stopping;
+    // Jobs the main thread schedules wait for its StartScheduled before spinning workers go for them, so it
+    // schedules a run of small jobs without handing the lock back and forth for each.
+    [FieldOffset(69)] internal bool open;
 }
 
 /// <summary>
