@@ -13,8 +13,10 @@ namespace Sandbox.Bench;
 /// a plain streaming loop over the same particle data on one thread (the baseline), and run on one thread, on
 /// one worker and on all workers.
 /// "1 worker" is two threads at work: the main thread runs ready jobs itself while it waits on their handles.
-/// Each solver is run as one job per rope and as batches of ropes in SIMD lanes (RopeSolverBatches). Then the
-/// same count of rope components lying across boxes in a world, for the cost of gathering their collision planes.
+/// Each solver is run as one job per rope and as batches of ropes in SIMD lanes through the game's per-host
+/// batcher (RopeStepBatcher, which the ropes use), at its own batch split and at others. Then the same count of
+/// rope components hanging in a world, stepped as the game steps them (solver, mesh jobs, the step's main-thread
+/// work), batched and alone; and lying across boxes, for the cost of gathering their collision planes.
 /// </summary>
 public static class RopeBench
 {
@@ -76,12 +78,22 @@ public static class RopeBench
             var (single, singleAlloc, _) = Measure(JobMode.Inline, 0, steps, solver);
             var (one, oneAlloc, _) = Measure(JobMode.Threaded, 1, steps, solver);
             var (all, allAlloc, workers) = Measure(JobMode.Threaded, 0, steps, solver);
-            string name = solver == Solver.Single ? "one job per rope " : "batched ropes    ";
+            string name = solver == Solver.Single ? "one job per rope " : "batched (game)   ";
             Console.WriteLine($"  {name}, one thread (inline) : {Rate(single)}  {stream / single:F2}x the baseline");
             Console.WriteLine($"  {name}, 1 worker            : {Rate(one)}  {stream / one:F2}x the baseline (target 0.5)");
             Console.WriteLine($"  {name}, {workers,2} workers          : {Rate(all)}  {one / all:F2}x one worker, {single / all:F2}x one thread; target 0.7 x {workers} = {0.7 * workers:F1}x");
             Console.WriteLine($"  {name}, allocated per step    : {singleAlloc:F0} B inline, {oneAlloc:F0} B one worker, {allAlloc:F0} B all workers");
         }
+        // Other splits of the 64 ropes on all workers: full batches of 8 (the game's) down to batches of 2.
+        Console.Write("  batch splits, all workers           :");
+        foreach (int width in new[] { 8, 6, 4, 3, 2 })
+        {
+            var (t, _, _) = Measure(JobMode.Threaded, 0, steps, Solver.Batched, width);
+            Console.Write($"  {(Ropes + width - 1) / width} batches of {width}: {WorkPerStep / t / 1e6:F0} M/s");
+        }
+        Console.WriteLine();
+        BatchLatency(steps);
+        InWorld(steps);
         WithCollisions(steps);
     }
 
@@ -150,27 +162,131 @@ public static class RopeBench
         Console.WriteLine($"    whole physics step, all ropes       : {on * 1e3:F3} ms with collisions, {off * 1e3:F3} ms without; {stepBytes:F0} B allocated per step with collisions");
     }
 
+    /// <summary>
+    /// How long one batch of k ropes takes on one thread: each rope's constraints form one chain of square roots
+    /// and divisions, so a batch takes at least that chain's time however many workers there are.
+    /// </summary>
+    static void BatchLatency(int steps)
+    {
+        using var host = Host.Headless(new HostOptions { JobMode = JobMode.Inline });
+        using var buffers = new Buffers();
+        Console.Write("  one batch on one thread             :");
+        foreach (int k in new[] { 1, 2, 4, 8 })
+        {
+            var batch = new SimulateBatchJob { count = k };
+            for (int r = 0; r < k; r++) SimulateBatchJob.Rope(ref batch, r) = buffers.Job(r);
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 200) batch.Run();
+            double best = double.MaxValue;
+            for (int round = 0; round < 5; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < steps / 4; i++) batch.Run();
+                best = Math.Min(best, sw.Elapsed.TotalSeconds / (steps / 4));
+            }
+            Console.Write($"  {k} ropes {best * 1e6:F0} us");
+        }
+        var single = buffers.Job(0);
+        var w2 = Stopwatch.StartNew();
+        while (w2.ElapsedMilliseconds < 200) single.Run();
+        double one = double.MaxValue;
+        for (int round = 0; round < 5; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < steps / 4; i++) single.Run();
+            one = Math.Min(one, sw.Elapsed.TotalSeconds / (steps / 4));
+        }
+        Console.WriteLine($"; one rope's own job {one * 1e6:F0} us");
+    }
+
+    /// <summary>
+    /// The same 64 ropes as rope components hanging from one end in a world (drawn from the solved positions, so
+    /// each also builds its tube mesh in a job after its solve), stepped back to back as the game steps them:
+    /// the whole physics step per step, batched and each rope alone, on one worker and on all.
+    /// </summary>
+    static void InWorld(int steps)
+    {
+        (double Seconds, double Bytes, int Workers) Run(int workers, bool batched)
+        {
+            using var host = Host.Headless(new HostOptions { JobMode = JobMode.Threaded, JobWorkerCount = workers });
+            RopeStepBatcher.Current.enabled = batched;
+            for (int r = 0; r < Ropes; r++)
+            {
+                var o = new SceneObject("Rope " + r);
+                o.Transform.Position = new Vector3(r, 5f, 0f);
+                var rope = o.Add<Strandwork.Rope>();
+                rope.spawnPoints.Add(Vector3.Zero);
+                rope.spawnPoints.Add(new Vector3((Particles - 1) * 0.1f, 0f, 0f));
+                rope.simulation.substeps = Substeps;
+                rope.simulation.solverIterations = Iterations;
+                rope.EnsureInitialized();
+                rope.SetMassMultiplierAt(0, 0f);
+            }
+            int per = Math.Max(10, steps / 8);
+            host.FrameWithSteps(per);
+            var warm = Stopwatch.StartNew();
+            while (warm.ElapsedMilliseconds < 500) host.FrameWithSteps(per);
+            double best = double.MaxValue, bytes = 0;
+            var clock = new Stopwatch();
+            for (int round = 0; round < 5; round++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                host.FrameWithSteps(per);
+                best = Math.Min(best, clock.Elapsed.TotalSeconds / per);
+                bytes = Math.Max(bytes, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)per);
+            }
+            return (best, bytes, JobSystem.WorkerCount);
+        }
+        var particles = 0;
+        using (var probe = Host.Headless(new HostOptions { JobMode = JobMode.Inline }))
+        {
+            var o = new SceneObject("Probe");
+            var rope = o.Add<Strandwork.Rope>();
+            rope.spawnPoints.Add(Vector3.Zero);
+            rope.spawnPoints.Add(new Vector3((Particles - 1) * 0.1f, 0f, 0f));
+            rope.EnsureInitialized();
+            particles = rope.GetMeasurements().particleCount;
+        }
+        double work = (double)Ropes * particles * Substeps * Iterations;
+        string Rate(double s) => $"{work / s / 1e6,8:F1} M particle-iterations/s  ({s * 1e3,7:F3} ms/step)";
+        Console.WriteLine($"  rope components in a world ({Ropes} x {particles} particles, mesh job each), whole physics steps:");
+        foreach (bool batched in new[] { true, false })
+        {
+            var (one, oneBytes, _) = Run(1, batched);
+            var (all, allBytes, workers) = Run(0, batched);
+            string name = batched ? "batched (game)" : "each alone    ";
+            Console.WriteLine($"    {name}, 1 worker      : {Rate(one)}");
+            Console.WriteLine($"    {name}, {workers,2} workers    : {Rate(all)}  {one / all:F2}x one worker; {oneBytes:F0} / {allBytes:F0} B allocated per step");
+        }
+    }
+
     /// <summary>Best of five rounds, seconds per step; bytes allocated per step on the main thread; worker count.</summary>
-    static (double Seconds, double Bytes, int Workers) Measure(JobMode mode, int workers, int steps, Solver solver)
+    static (double Seconds, double Bytes, int Workers) Measure(JobMode mode, int workers, int steps, Solver solver, int width = SimulateBatchJob.MaxRopes)
     {
         using var host = Host.Headless(new HostOptions { JobMode = mode, JobWorkerCount = workers });
         using var buffers = new Buffers();
         var handles = new JobHandle[Ropes];
-        var jobs = new SimulateJob[Ropes];
-        var batches = new RopeSolverBatches();
-        int count = mode == JobMode.Inline ? 1 : workers > 0 ? workers : Math.Max(1, Environment.ProcessorCount - 1);
+        var batcher = RopeStepBatcher.Current;
+        batcher.width = width;
+        int count = mode == JobMode.Inline ? 1 : JobSystem.WorkerCount;
 
         void Step()
         {
             if (solver == Solver.Streaming) { Stream(buffers); return; }
             if (solver == Solver.Single)
+            {
                 for (int r = 0; r < Ropes; r++) handles[r] = buffers.Job(r).Schedule();
+                JobSystem.StartScheduled();
+            }
             else
             {
-                for (int r = 0; r < Ropes; r++) jobs[r] = buffers.Job(r);
-                batches.Schedule(jobs, handles, count);
+                // As the ropes hand their jobs in during the step (full batches start at once) and the host
+                // schedules the rest after it.
+                for (int r = 0; r < Ropes; r++) batcher.Add(null, buffers.Job(r));
+                batcher.ScheduleNow();
+                for (int r = 0; r < Ropes; r++) handles[r] = batcher.HandleOf(r);
             }
-            JobSystem.StartScheduled();
             for (int r = 0; r < Ropes; r++) handles[r].Complete();
         }
 

@@ -61,7 +61,7 @@ public sealed partial class Host : IDisposable
         m.Add(new ColliderPressModule(ctx));  // F1: after UI routing (which may claim a press), before physics
         m.Add(new PhysicsModule(ctx));        // S2 poses back, S6 sync in, S7 joints, S8 world step, S9 sync out, S10 contacts; F5 interpolation
         m.Add(new WheelSystem(ctx));          // S7: wheels, after the joints
-        m.Add(new JobsModule(ctx));           // end: frees frame arrays; shutdown: completes pending jobs
+        m.Add(new JobsModule(ctx));           // S6: schedules work collected in the step; end: frees frame arrays; shutdown: completes pending jobs
         m.Add(new RenderModule(ctx));         // F10: particles and trails; F11: render data (cameras, then every module's overlay) to the backend
         m.Add(new AudioModule(ctx));          // F10: voices to the mixer
         m.Add(new AdModule(ctx));             // F11: the ad overlay, above the UI

@@ -1,5 +1,7 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Sandbox.Engine.Core;
 
 namespace Sandbox.Engine.Jobs;
@@ -16,12 +18,19 @@ internal sealed class JobScheduler : IDisposable
     readonly EngineContext ctx;
     readonly int workerCount;
 
-    // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it).
+    // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it), and
+    // the parts in it nobody has claimed yet.
     JobNode? head, tail;
-    int readyCount;
+    // The fields spinning workers poll, alone on their cache line: every write the main thread makes to a
+    // line that many cores keep reading costs it a round of invalidations, which would slow each Schedule.
+    ReadyCount ready;
 
     // Main thread only.
     readonly Stack<JobNode> freeNodes = new();
+    // Nodes whose buffer lists grew for jobs holding many arrays go back to jobs like them, so such jobs stop
+    // growing lists once as many of them have been in flight at once as ever will be.
+    readonly Stack<JobNode> freeWideNodes = new();
+    const int NarrowBuffers = 8;
     readonly List<JobNode> live = new();
     readonly Dictionary<long, (Exception Error, string Job)> failures = new();
     object?[] pools = new object?[16];
@@ -32,8 +41,13 @@ internal sealed class JobScheduler : IDisposable
     ManualResetEventSlim[] parks = [];
     int[] idle = [];
     int idleCount;
-    int spinner;
-    bool stopping, mainWaiting, disposed;
+    // Workers looking for work before they park (guarded by the lock), and each worker's list of others to wake.
+    int spinning;
+    bool[] isSpinning = [];
+    // Spinning workers on their way into the lock for ready work (changed by Interlocked only).
+    int rushing;
+    int[][] wakeLists = [];
+    bool mainWaiting, disposed;
 
     internal JobScheduler(EngineContext ctx, JobMode mode, int workerCount)
     {
@@ -65,7 +79,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<SingleJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new SingleJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, 1, 1, 1);
+        var node = RentNode(slot, 1, 1, 1, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -80,7 +94,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<BatchJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new BatchJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, parts, batchSize, count);
+        var node = RentNode(slot, parts, batchSize, count, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -93,14 +107,16 @@ internal sealed class JobScheduler : IDisposable
         foreach (var h in handles) if (h.node is not null) { n++; single = h; }
         if (n <= 1) return single;
         CheckCaller();
-        var node = RentNode(null, 0, 1, 0);
+        var node = RentNode(null, 0, 1, 0, 0);
         foreach (var h in handles) node.AddDependency(h);
         return Submit(node);
     }
 
-    JobNode RentNode(JobWork? work, int parts, int batchSize, int items)
+    JobNode RentNode(JobWork? work, int parts, int batchSize, int items, int buffers)
     {
-        var n = freeNodes.Count > 0 ? freeNodes.Pop() : new JobNode(this);
+        var (first, second) = buffers > NarrowBuffers ? (freeWideNodes, freeNodes) : (freeNodes, freeWideNodes);
+        var n = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new JobNode(this);
+        if (n.buffers.Length < buffers) n.buffers = new NativeBuffer[(int)BitOperations.RoundUpToPowerOf2((uint)buffers)];
         n.id = ++nextId;
         n.state = JobState.Waiting;
         n.work = work;
@@ -145,7 +161,7 @@ internal sealed class JobScheduler : IDisposable
                 dn.dependents.Add(node);
                 node.pendingDeps++;
             }
-            if (node.pendingDeps == 0) MakeReady(node);
+            if (node.pendingDeps == 0) MakeReady(node, started: false);
         }
         var handle = new JobHandle(node, node.id);
         if (Mode == JobMode.Inline) RunOrWait(node);
@@ -161,7 +177,8 @@ internal sealed class JobScheduler : IDisposable
 
     // ---- under the lock ----
 
-    void MakeReady(JobNode n)
+    /// <summary>Started: freed by a finished job, so spinning workers may take it before the next StartScheduled.</summary>
+    void MakeReady(JobNode n, bool started)
     {
         // A failed dependency means the job never runs; an empty one is done at once.
         if (n.error is not null || n.partCount == 0) { FinishLocked(n); return; }
@@ -170,7 +187,8 @@ internal sealed class JobScheduler : IDisposable
         n.readyNext = null;
         if (tail is null) head = n; else tail.readyNext = n;
         tail = n;
-        readyCount++;
+        ready.parts += n.partCount - n.nextPart;
+        if (started) ready.open = true;
     }
 
     void Unlink(JobNode n)
@@ -178,7 +196,6 @@ internal sealed class JobScheduler : IDisposable
         if (n.readyPrev is null) head = n.readyNext; else n.readyPrev.readyNext = n.readyNext;
         if (n.readyNext is null) tail = n.readyPrev; else n.readyNext.readyPrev = n.readyPrev;
         n.readyPrev = n.readyNext = null;
-        readyCount--;
     }
 
     void FinishLocked(JobNode n)
@@ -189,7 +206,7 @@ internal sealed class JobScheduler : IDisposable
         {
             var d = deps[i];
             if (n.error is not null) Inherit(d, n.error, n.errorJob!);
-            if (--d.pendingDeps == 0) MakeReady(d);
+            if (--d.pendingDeps == 0) MakeReady(d, started: true);
         }
         deps.Clear();
         if (mainWaiting) gate.pulseMain = true;
@@ -200,6 +217,7 @@ internal sealed class JobScheduler : IDisposable
         var n = head;
         if (n is null) { node = null; part = 0; return false; }
         part = n.nextPart++;
+        if (--ready.parts == 0) ready.open = false;
         if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
         node = n;
         return true;
@@ -247,6 +265,8 @@ internal sealed class JobScheduler : IDisposable
                 first = n.nextPart;
                 last = n.partCount;
                 n.nextPart = last;
+                ready.parts -= last - first;
+                if (ready.parts == 0) ready.open = false;
                 n.state = JobState.Running;
                 Unlink(n);
             }
@@ -255,8 +275,8 @@ internal sealed class JobScheduler : IDisposable
         int ranCount = 0, errPart = 0;
         Exception? err = null;
         if (last > first) { err = ExecuteParts(n, first, last, out errPart); ran = n; ranCount = last - first; }
-        // A worker has it: help with other ready work, spin briefly, then sleep until it finishes.
-        var spin = new SpinWait();
+        // A worker has it: help with other ready work, spin for a bounded time, then sleep until it finishes.
+        long spinUntil = 0;
         while (true)
         {
             JobNode? other;
@@ -267,7 +287,12 @@ internal sealed class JobScheduler : IDisposable
                 mainWaiting = false;
                 if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart); ran = null; }
                 if (n.state == JobState.Done) return;
-                if (!TryClaim(out other, out part) && spin.Count >= MainSpins) mainWaiting = block = true;
+                if (!TryClaim(out other, out part))
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    if (spinUntil == 0) spinUntil = now + MainSpinTicks;
+                    else if (now >= spinUntil) mainWaiting = block = true;
+                }
             }
             if (block)
             {
@@ -284,19 +309,25 @@ internal sealed class JobScheduler : IDisposable
                 ranCount = 1;
                 continue;
             }
-            // Small jobs end within microseconds: watch the state without the lock before sleeping.
-            for (int i = 0; i < 8 && !IsDone(n) && Volatile.Read(ref head) is null; i++) spin.SpinOnce(-1);
+            // Jobs end within microseconds to a few hundred: watch the state without the lock before sleeping,
+            // as a wake-up from the monitor costs about as much.
+            while (!IsDone(n) && Volatile.Read(ref ready.parts) == 0 && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
         }
     }
 
     static bool IsDone(JobNode n) => Volatile.Read(ref Unsafe.As<JobState, int>(ref n.state)) == (int)JobState.Done;
 
-    const int MainSpins = 200;
-    const int WorkerSpins = 40;
+    // Spins are bounded by time, not by a count: a count's length depends on the core and on SpinWait's
+    // back-off. Back-to-back physics steps are a few tens of microseconds apart, and waking a parked thread
+    // costs 100-300 microseconds, so the time a step waits between jobs stays within the spin.
+    static readonly long MainSpinTicks = Stopwatch.Frequency / 12_500;   // 80 us
+    static readonly long WorkerSpinTicks = Stopwatch.Frequency / 20_000; // 50 us
 
     void WorkerLoop(int self)
     {
-        bool spun = false;
+        var wake = wakeLists[self];
+        long spinUntil = 0;
+        bool rushed = false;
         JobNode? ran = null;
         int errPart = 0;
         Exception? err = null;
@@ -304,38 +335,66 @@ internal sealed class JobScheduler : IDisposable
         {
             JobNode? n;
             int part;
-            int wakeAnother = -1;
+            int wakeCount = 0;
             bool sleep = false;
             using (gate.Enter())
             {
+                if (rushed) { Interlocked.Decrement(ref rushing); rushed = false; }
                 // Finishing the last job and taking the next share one trip through the lock.
                 if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
-                if (stopping) return;
+                if (ready.stopping) return;
                 if (TryClaim(out n, out part))
                 {
-                    if (idleCount > 0 && readyCount > workerCount - idleCount) wakeAnother = idle[--idleCount];
+                    if (isSpinning[self]) { isSpinning[self] = false; spinning--; }
+                    wakeCount = TakeIdleLocked(wake);
                 }
-                else if (spun) { parks[self].Reset(); idle[idleCount++] = self; sleep = true; }
+                else
+                {
+                    long now = Stopwatch.GetTimestamp();
+                    if (!isSpinning[self]) { isSpinning[self] = true; spinning++; spinUntil = now + WorkerSpinTicks; }
+                    else if (now >= spinUntil)
+                    {
+                        isSpinning[self] = false;
+                        spinning--;
+                        parks[self].Reset();
+                        idle[idleCount++] = self;
+                        sleep = true;
+                    }
+                }
             }
             if (n is null)
             {
-                if (sleep) { parks[self].Wait(); spun = false; continue; }
-                // Jobs scheduled right after others should not pay a wake-up: one idle worker keeps
-                // looking for a moment (only one, so idle workers do not crowd the lock).
-                if (Interlocked.CompareExchange(ref spinner, 1, 0) == 0)
+                if (sleep) { parks[self].Wait(); continue; }
+                // Only reads outside the lock, and no more spinning workers go for the lock than there are
+                // ready parts: all of them rushing it for each new job would hold up the thread scheduling them.
+                while (Stopwatch.GetTimestamp() < spinUntil && !Volatile.Read(ref ready.stopping))
                 {
-                    var spin = new SpinWait();
-                    while (spin.Count < WorkerSpins && Volatile.Read(ref head) is null && !Volatile.Read(ref stopping)) spin.SpinOnce(-1);
-                    Volatile.Write(ref spinner, 0);
+                    int parts = Volatile.Read(ref ready.parts);
+                    if (parts > 0 && Volatile.Read(ref ready.open) && Volatile.Read(ref rushing) < parts)
+                    {
+                        if (Interlocked.Increment(ref rushing) <= parts) { rushed = true; break; }
+                        Interlocked.Decrement(ref rushing);
+                    }
+                    Thread.SpinWait(20);
                 }
-                spun = true;
                 continue;
             }
-            spun = false;
-            if (wakeAnother >= 0) parks[wakeAnother].Set();
+            for (int i = 0; i < wakeCount; i++) parks[wake[i]].Set();
             err = ExecuteParts(n, part, part + 1, out errPart);
             ran = n;
         }
+    }
+
+    /// <summary>
+    /// Under the lock: takes one parked worker per ready part that the spinning workers will not pick up
+    /// themselves, so all of them start at once rather than each woken by the one before.
+    /// </summary>
+    int TakeIdleLocked(int[] into)
+    {
+        int count = 0;
+        int want = ready.parts - spinning;
+        while (idleCount > 0 && count < want) into[count++] = idle[--idleCount];
+        return count;
     }
 
     /// <summary>Wakes the workers so ready jobs run during the rest of the frame.</summary>
@@ -348,6 +407,9 @@ internal sealed class JobScheduler : IDisposable
             workers = new Thread[workerCount];
             parks = new ManualResetEventSlim[workerCount];
             idle = new int[workerCount];
+            isSpinning = new bool[workerCount];
+            wakeLists = new int[workerCount + 1][];
+            for (int i = 0; i <= workerCount; i++) wakeLists[i] = new int[workerCount];
             for (int i = 0; i < workerCount; i++)
             {
                 int self = i;
@@ -355,15 +417,17 @@ internal sealed class JobScheduler : IDisposable
                 workers[i] = new Thread(() => WorkerLoop(self)) { IsBackground = true, Name = $"Job worker {i + 1}" };
                 workers[i].Start();
             }
+            using (gate.Enter()) ready.open = true;
             return;
         }
-        // Wake one worker per ready job (as many as are idle) from here: woken one after another, each by the
-        // worker before it, the last would start a wake-up latency per worker late.
-        Span<int> wake = workerCount <= 64 ? stackalloc int[workerCount] : new int[workerCount];
-        int count = 0;
+        // Woken from here all at once: woken one after another, each by the worker before it, the last would
+        // start a wake-up latency per worker late.
+        var wake = wakeLists[workerCount];
+        int count;
         using (gate.Enter())
         {
-            while (idleCount > 0 && count < readyCount) wake[count++] = idle[--idleCount];
+            ready.open = ready.parts > 0;
+            count = TakeIdleLocked(wake);
         }
         for (int i = 0; i < count; i++) parks[wake[i]].Set();
     }
@@ -434,7 +498,7 @@ internal sealed class JobScheduler : IDisposable
         moved.liveIndex = n.liveIndex;
         live.RemoveAt(last);
         n.liveIndex = -1;
-        freeNodes.Push(n);
+        (n.buffers.Length > NarrowBuffers ? freeWideNodes : freeNodes).Push(n);
     }
 
     /// <summary>Completes every pending job; failures stay stored until their own handles report them.</summary>
@@ -453,7 +517,7 @@ internal sealed class JobScheduler : IDisposable
         if (disposed) return;
         if (EngineContext.CurrentOrNull == ctx && !JobContext.InsideJob) CompleteAll();
         disposed = true;
-        using (gate.Enter()) stopping = true;
+        using (gate.Enter()) ready.stopping = true;
         if (workers is not null)
         {
             foreach (var e in parks) e.Set();
@@ -461,6 +525,17 @@ internal sealed class JobScheduler : IDisposable
             foreach (var e in parks) e.Dispose();
         }
     }
+}
+
+/// <summary>What spinning workers poll, padded to a cache line of its own: parts in the ready list not claimed yet, and shutdown.</summary>
+[StructLayout(LayoutKind.Explicit, Size = 192)]
+internal struct ReadyCount
+{
+    [FieldOffset(64)] internal int parts;
+    [FieldOffset(68)] internal bool stopping;
+    // Jobs the main thread schedules wait for its StartScheduled before spinning workers go for them, so it
+    // schedules a run of small jobs without handing the lock back and forth for each.
+    [FieldOffset(69)] internal bool open;
 }
 
 /// <summary>

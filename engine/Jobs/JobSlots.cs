@@ -17,15 +17,20 @@ internal delegate void BufferVisitor<T>(ref T job, IBufferSink sink);
 /// </summary>
 internal static class JobFields<T> where T : struct
 {
-    internal static readonly BufferVisitor<T>? Visit = Build();
+    internal static readonly BufferVisitor<T>? Visit;
+    /// <summary>How many native arrays the fields hold at most.</summary>
+    internal static readonly int Count;
 
-    static BufferVisitor<T>? Build()
+    static JobFields() => Visit = Build(out Count);
+
+    static BufferVisitor<T>? Build(out int count)
     {
         var job = Expression.Parameter(typeof(T).MakeByRefType(), "job");
         var sink = Expression.Parameter(typeof(IBufferSink), "sink");
         var add = typeof(IBufferSink).GetMethod(nameof(IBufferSink.Add))!;
         var calls = new List<Expression>();
         Collect(job, typeof(T), sink, add, calls, 0);
+        count = calls.Count;
         if (calls.Count == 0) return null;
         return Expression.Lambda<BufferVisitor<T>>(Expression.Block(calls), job, sink).Compile();
     }

@@ -5,11 +5,18 @@ namespace Sandbox.Engine.Jobs;
 /// <summary>Scheduling jobs on the running host. Main thread only.</summary>
 public static class Jobs
 {
-    static JobScheduler Scheduler =>
-        (EngineContext.Current.Modules.Get<JobsModule>() ?? throw new InvalidOperationException("The host has no job system")).Scheduler;
+    static JobsModule Module => EngineContext.Current.Modules.Get<JobsModule>() ?? throw new InvalidOperationException("The host has no job system");
+
+    static JobScheduler Scheduler => Module.Scheduler;
+
+    /// <summary>The running host's collector of this type (made on first use); see <see cref="StepJobCollector"/>.</summary>
+    public static T Collector<T>() where T : StepJobCollector, new() => Module.Collector<T>();
 
     /// <summary>The host's job mode (from HostOptions.JobMode).</summary>
     public static JobMode Mode => Scheduler.Mode;
+
+    /// <summary>Worker threads of the host's pool (the main thread also runs jobs while it waits on them).</summary>
+    public static int WorkerCount => Scheduler.WorkerCount;
 
     /// <summary>Copies the job into a pooled slot; it runs after dependsOn has completed.</summary>
     public static JobHandle Schedule<T>(in T job, JobHandle dependsOn = default) where T : struct, IJob

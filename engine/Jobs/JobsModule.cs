@@ -14,6 +14,8 @@ internal sealed class JobsModule : EngineModule, IDisposable
     readonly object trackGate = new();
     readonly List<NativeBuffer> tracked = new();
     readonly List<NativeBuffer> frameArrays = new();
+    readonly Dictionary<Type, StepJobCollector> collectorsByType = new();
+    readonly List<StepJobCollector> collectors = new();
     bool disposed;
 
     internal JobsModule(EngineContext context) : base(context)
@@ -25,6 +27,25 @@ internal sealed class JobsModule : EngineModule, IDisposable
     }
 
     internal JobScheduler Scheduler { get; }
+
+    internal T Collector<T>() where T : StepJobCollector, new()
+    {
+        if (collectorsByType.TryGetValue(typeof(T), out var c)) return (T)c;
+        var made = new T();
+        collectorsByType.Add(typeof(T), made);
+        collectors.Add(made);
+        return made;
+    }
+
+    /// <summary>S6, the first module hook after the behaviours' step callbacks and routines: collected work is scheduled.</summary>
+    public override void SyncIn()
+    {
+        for (int i = 0; i < collectors.Count; i++)
+        {
+            try { collectors[i].ScheduleCollected(); }
+            catch (Exception e) { Context.LogError($"{collectors[i].GetType().Name}.ScheduleCollected: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+    }
 
     /// <summary>One core stays with the main thread and the physics world keeps its own threads.</summary>
     internal static int AutoWorkerCount(int cores, int physicsThreads) => Math.Max(1, cores - 1 - Math.Max(0, physicsThreads));

@@ -61,6 +61,8 @@ public sealed partial class Rope
     void CompleteJob()
     {
         if (!jobPending) return;
+        // Still waiting for this step's batches: the rope takes its job back and runs it alone.
+        if (batcher is not null) ChainOnSolved(TakeBackFromBatch().Schedule());
         jobPending = false;
         try { jobHandle.Complete(); }
         catch (JobException e) { Log.Once("rope:" + Id + ":job", LogLevel.Error, Texts.LogRopeStart + Name + Texts.LogRopeJobFailedEnd + e.Message); }
@@ -72,11 +74,39 @@ public sealed partial class Rope
     {
         if (!TryBuildSimulateJob(out var job)) return;
         jobPending = true;
-        var handle = job.Schedule();
-        if (interpolation == RopeInterpolation.None) handle = MeshJob(positions).Schedule(handle);
-        jobHandle = handle;
         meshDirty = true;
+        // Ropes of one shape are solved side by side once every rope has handed in its job for the step.
+        var b = RopeStepBatcher.Current;
+        if (b.enabled && RopeSolverBatches.CanBatch(job))
+        {
+            jobHandle = default;
+            batcher = b;
+            // Filling a batch schedules it at once and hands this rope its handle before Add returns.
+            int slot = b.Add(this, job);
+            if (batcher is not null) batchSlot = slot;
+            return;
+        }
+        ChainOnSolved(job.Schedule());
         JobSystem.StartScheduled();
+    }
+
+    /// <summary>The rest of the step's chain after the solver: the mesh job when the rope is drawn from the solved positions.</summary>
+    internal void ChainOnSolved(JobHandle solved)
+    {
+        batcher = null;
+        batchSlot = -1;
+        jobHandle = interpolation == RopeInterpolation.None ? MeshJob(positions).Schedule(solved) : solved;
+    }
+
+    /// <summary>True while this step's job waits in the host's batcher for the other ropes.</summary>
+    internal bool IsWaitingForBatch => batcher is not null;
+
+    SimulateJob TakeBackFromBatch()
+    {
+        var job = batcher!.Withdraw(batchSlot);
+        batcher = null;
+        batchSlot = -1;
+        return job;
     }
 
     /// <summary>

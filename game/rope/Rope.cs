@@ -116,6 +116,9 @@ public sealed partial class Rope : Behaviour
     int segmentCountOverride;
     float timeSinceFixedUpdate;
     JobHandle jobHandle;
+    // Set while this step's job waits in the host's batcher, not yet scheduled.
+    RopeStepBatcher? batcher;
+    int batchSlot = -1;
     int ringVertices;
     NativeArray<Vector3> positions, prevPositions, interpolatedPositions, bitangents, smoothedBitangents;
     NativeArray<float> massMultipliers;

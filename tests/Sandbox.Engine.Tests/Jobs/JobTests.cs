@@ -102,6 +102,36 @@ public class JobTests
         Assert.Equal(4, marks[0]);
     }
 
+    /// <summary>
+    /// Jobs that only finish when they all run at the same time, scheduled while every worker is parked and
+    /// never completed from the main thread: each parked worker must be woken for its own job or part.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ParkedWorkersAreWokenOneForEachReadyJob(bool asBatch)
+    {
+        using var host = NewHost(JobMode.Threaded);
+        using var arrived = new NativeArray<int>(1);
+        using var met = new NativeArray<int>(1);
+        JobSystem.StartScheduled();
+        Thread.Sleep(100); // well past the workers' spin: all of them are parked
+        var job = new RendezvousJob { Arrived = arrived, Met = met, Parties = 3 };
+        JobHandle h;
+        if (asBatch) h = job.ScheduleBatch(3, 1);
+        else
+        {
+            Span<JobHandle> three = [job.Schedule(), job.Schedule(), job.Schedule()];
+            h = JobHandle.Combine(three);
+        }
+        JobSystem.StartScheduled();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!h.IsCompleted && clock.Elapsed.TotalSeconds < 15) Thread.Sleep(1);
+        Assert.True(h.IsCompleted, "the jobs never all ran at once");
+        h.Complete();
+        Assert.Equal(3, met[0]);
+    }
+
     [Fact]
     public void CompleteRunsAnUnstartedJobOnTheCallingThread()
     {

@@ -102,3 +102,22 @@ struct NestedFieldJob : IJob
         for (int i = 0; i < p.Length; i++) p[i] += Vector3.UnitY;
     }
 }
+
+/// <summary>Waits (up to seconds) until Parties jobs have arrived, then records whether all of them did.</summary>
+struct RendezvousJob : IJob, IJobFor
+{
+    public NativeArray<int> Arrived;
+    public NativeArray<int> Met;
+    public int Parties;
+
+    public void Execute() => Execute(0);
+
+    public void Execute(int index)
+    {
+        var arrived = Arrived.AsSpan();
+        Interlocked.Increment(ref arrived[0]);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref arrived[0]) < Parties && clock.Elapsed.TotalSeconds < 10) Thread.SpinWait(100);
+        if (Volatile.Read(ref arrived[0]) >= Parties) Interlocked.Increment(ref Met.AsSpan()[0]);
+    }
+}
