@@ -178,6 +178,9 @@ public static class CarsBench
         var cpuMedian = new double[counts.Length];
         var loads = new List<double>();
         var speeds = new float[counts.Length];
+        // One discarded run first: the process's first frames run code the runtime has not yet optimised, which
+        // made the smallest count look dearer than the next.
+        Run(counts[^1], out _, out _, out _);
         for (int k = 0; k < counts.Length; k++)
         {
             var times = new List<double>();
@@ -196,7 +199,7 @@ public static class CarsBench
         }
         loads.Sort();
         Console.WriteLine($"driving level, one step of {Dt} s per frame, {Frames} frames after {Warm}, {rounds} rounds each");
-        Console.WriteLine($"level load: best {loads[0],8:0.0} ms, median {loads[loads.Count / 2],8:0.0} ms (the first includes the process's warm-up)");
+        Console.WriteLine($"level load: best {loads[0],8:0.0} ms, median {loads[loads.Count / 2],8:0.0} ms (after a discarded warm-up run)");
         for (int k = 0; k < counts.Length; k++)
             Console.WriteLine($"{counts[k],4} cars: best {best[k],7:0.000} ms/frame, median {median[k],7:0.000} ms/frame, {best[k] * 1000 / counts[k],6:0.0} us per car (mean speed {speeds[k]:0.000} m/s), thread on a core (median) {cpuMedian[k],7:0.000} ms/frame");
         for (int k = 1; k < counts.Length; k++)
