@@ -197,8 +197,23 @@ internal sealed class PhysicsQueries
     internal bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         if (groundCasts > 0 && GridRayHit(o, d, max, out proxy, out normal, out lambda, out bool answered) && answered) return proxy is not null;
-        return world.DynamicTree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
+        var tree = world.DynamicTree;
+        // The filter refuses few leaves, so walk without it and judge only the nearest leaf: when that one passes, it
+        // is also the nearest the filtered walk would find. Only a refused nearest leaf costs a second, filtered walk;
+        // after one, the next casts filter from the start for a while (a caller whose rays start inside its own shape).
+        if (filterFirst > 0) filterFirst--;
+        else
+        {
+            if (!tree.RayCast(o, d, max, null, null, out proxy, out normal, out lambda)) return false;
+            if (rayPre(proxy!)) return true;
+            filterFirst = FilterFirstCasts;
+        }
+        return tree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
     }
+
+    // Casts made with the filter from the start after a plain walk's nearest leaf was refused.
+    const int FilterFirstCasts = 16;
+    int filterFirst;
 
     // ---- the wheel pass's ground casts ----
 
