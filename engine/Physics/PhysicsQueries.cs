@@ -78,11 +78,13 @@ internal sealed class PhysicsQueries
         if (AutoSyncTransforms && !m.inStep && poses.SyncDue) poses.SyncTransforms();
         qMask = mask.Value;
         qTriggers = triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseGlobal && QueriesHitTriggers);
-        qSkip = skip;
+        // Compared first: the store of a reference costs a write barrier on every cast.
+        if (!ReferenceEquals(qSkip, skip)) qSkip = skip;
     }
 
     int qMatrixLayer = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool Candidate(Collider c)
     {
         if (c.host is null || c.SceneObjectOrNull is null) return false;
@@ -139,6 +141,7 @@ internal sealed class PhysicsQueries
     }
 
     /// <summary>Is the point inside the shape? The box test first: the box always holds the shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool OriginInside(RigidBodyShape s, in JVector point)
     {
         var box = s.WorldBoundingBox;
@@ -172,11 +175,19 @@ internal sealed class PhysicsQueries
     {
         hit = default;
         if (!QueryInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance, 0f)) return false;
-        // The same cut-off as Vec.Normalize, with the length taken once.
-        float len = direction.Length();
-        if (!(len > 1e-5f) || !(maxDistance > 0f)) return false;
-        var dir = direction / len;
-        if (dir == Vector3.Zero) return false;
+        // The same cut-off as Vec.Normalize, with the length taken once. A unit direction (the usual case) is its
+        // own normal form to the bit, so it skips the root and the division the walk would wait for.
+        float sq = direction.LengthSquared();
+        Vector3 dir;
+        if (sq == 1f) dir = direction;
+        else
+        {
+            float len = MathF.Sqrt(sq);
+            if (!(len > 1e-5f)) return false;
+            dir = direction / len;
+            if (dir == Vector3.Zero) return false;
+        }
+        if (!(maxDistance > 0f)) return false;
         BeginQuery(mask, triggers, skip);
         var o = origin.J();
         qOrigin = o;
@@ -194,6 +205,7 @@ internal sealed class PhysicsQueries
     }
 
     /// <summary>The tree's nearest-hit ray cast; in the wheel pass, the ground grid's (same candidates, same exact tests).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         if (groundCasts > 0 && GridRayHit(o, d, max, out proxy, out normal, out lambda, out bool answered) && answered) return proxy is not null;
@@ -205,7 +217,7 @@ internal sealed class PhysicsQueries
         else
         {
             if (!tree.RayCast(o, d, max, null, null, out proxy, out normal, out lambda)) return false;
-            if (rayPre(proxy!)) return true;
+            if (RayPre(proxy!)) return true;
             filterFirst = FilterFirstCasts;
         }
         return tree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
