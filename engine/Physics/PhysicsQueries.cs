@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -62,6 +63,18 @@ internal sealed class PhysicsQueries
     static bool QueryInput(string key, string name, Vector3 origin, Vector3 direction, float maxDistance, float size)
     {
         if (Refusals.Within(origin, Refusals.MaxCoordinate) && JitterConvert.Finite(direction) && !float.IsNaN(maxDistance) && float.IsFinite(size)) return true;
+        Refuse(key, name);
+        return false;
+    }
+
+    /// <summary>The ray form of <see cref="QueryInput"/>: the same tests, the six components compared at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool RayInput(string key, string name, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var o = Vector128.Abs(Vector128.Create(origin.X, origin.Y, origin.Z, 0f));
+        var d = Vector128.Abs(Vector128.Create(direction.X, direction.Y, direction.Z, 0f));
+        // NaN fails both comparisons, as it fails the scalar ones.
+        if (Vector128.LessThanOrEqualAll(o, Vector128.Create(Refusals.MaxCoordinate)) && Vector128.LessThanAll(d, Vector128.Create(float.PositiveInfinity)) && !float.IsNaN(maxDistance)) return true;
         Refuse(key, name);
         return false;
     }
@@ -174,7 +187,7 @@ internal sealed class PhysicsQueries
     internal bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, RigidBody? skip = null)
     {
         hit = default;
-        if (!QueryInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance, 0f)) return false;
+        if (!RayInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance)) return false;
         // The same cut-off as Vec.Normalize, with the length taken once. A unit direction (the usual case) is its
         // own normal form to the bit, so it skips the root and the division the walk would wait for.
         float sq = direction.LengthSquared();
