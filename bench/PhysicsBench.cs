@@ -549,7 +549,7 @@ public static class PhysicsBench
         if (args.Length > 0 && args[0] == "emptyloop")
         {
             using var h = Host.Headless(new HostOptions { StepLength = Dt });
-            for (int r = 0; r < 5; r++) { var w = Stopwatch.StartNew(); for (int k = 0; k < 100000; k++) h.FrameWithSteps(1); Console.WriteLine($"  empty frame {w.Elapsed.TotalMilliseconds * 10:F2} us"); }
+            for (int r = 0; r < 5; r++) { var w = Stopwatch.StartNew(); for (int k = 0; k < 100000; k++) h.FrameWithSteps(1); Console.WriteLine($"  empty frame {w.Elapsed.TotalMilliseconds * 1000 / 100000:F2} us"); }
             return;
         }
         if (args.Length > 0 && args[0] == "raysplit") { for (int i = 0; i < 3; i++) RaySplit(); return; }
