@@ -287,6 +287,50 @@ public static class PhysicsBench
         }
     }
 
+    // The asleep rays row taken apart: each side's casts and steps alone, and the bare walk over the engine's tree
+    // (median of rounds, milliseconds for 200 steps or 200 x 1,000 rays).
+    static void RaySplit()
+    {
+        using var e = EngineScene(Layout.Rays, true);
+        using var r = RawScene(Layout.Rays, true);
+        Step(e, 60); Step(r, 60);
+        var m = e.Host!.ctx.Modules.Get<PhysicsModule>()!;
+        var bareOnEngine = new Scene { World = m.world };
+        var t = new List<double>[10];
+        for (int i = 0; i < 10; i++) t[i] = new();
+        var filt = (Jitter2.Collision.DynamicTree.RayCastFilterPre)typeof(PhysicsQueries).GetField("rayPre", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(m.Queries)!;
+        var tree = m.world.DynamicTree;
+        var dn = new JVector(0, -1, 0);
+        var sw = new Stopwatch();
+        List<double> Ratio(int a, int b) => t[a].Zip(t[b], (x, y) => x / y).ToList();
+        int he = 0, hr = 0;
+        for (int round = 0; round < 15; round++)
+        {
+            hits = 0; sw.Restart(); for (int k = 0; k < 200; k++) CastAll(e); t[0].Add(sw.Elapsed.TotalMilliseconds); he = hits;
+            hits = 0; sw.Restart(); for (int k = 0; k < 200; k++) CastAll(r); t[1].Add(sw.Elapsed.TotalMilliseconds); hr = hits;
+            sw.Restart(); for (int k = 0; k < 200; k++) CastAll(bareOnEngine); t[2].Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart(); Step(e, 200); t[3].Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart(); Step(r, 200); t[4].Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            for (int k = 0; k < 200; k++) for (int i = 0; i < Rays; i++) { var o = RayOrigin(i); tree.RayCast(new JVector(o.X, o.Y, o.Z), dn, 20f, filt, null, out _, out _, out _); }
+            t[5].Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            for (int k = 0; k < 200; k++) for (int i = 0; i < Rays; i++) m.Queries.CastRay(RayOrigin(i), Down, out _, 20f, Sandbox.Engine.Mathematics.LayerMask.All, QueryTriggers.UseGlobal);
+            t[6].Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart();
+            for (int k = 0; k < 200; k++) for (int i = 0; i < Rays; i++) { var o = RayOrigin(i); m.Queries.NearestRayHit(new JVector(o.X, o.Y, o.Z), dn, 20f, out _, out _, out _); }
+            t[7].Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart(); for (int k = 0; k < 200; k++) { Step(e, 1); CastAll(e); } t[8].Add(sw.Elapsed.TotalMilliseconds);
+            sw.Restart(); for (int k = 0; k < 200; k++) { Step(r, 1); CastAll(r); } t[9].Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"  a step then 1,000 casts, 200 times: engine {Median(t[8]):F1}, bare {Median(t[9]):F1} (median ratio {Median(Ratio(8, 9)):F3}); apart: engine {Median(t[0]) + Median(t[3]):F1}, bare {Median(t[1]) + Median(t[4]):F1}");
+        Console.WriteLine($"  engine's tree walked with the engine's filter {Median(t[5]):F1}, its nearest-hit walk {Median(t[7]):F1}, the module's cast called directly {Median(t[6]):F1}; " +
+                          $"median ratios: casts engine/bare {Median(Ratio(0, 1)):F3}, over the bare walk of the same tree: filtered walk {Median(Ratio(5, 2)):F3}, nearest-hit walk {Median(Ratio(7, 2)):F3}, module {Median(Ratio(6, 2)):F3}, static API {Median(Ratio(0, 2)):F3}; steps {Median(Ratio(3, 4)):F3}");
+        Console.WriteLine($"  rays: engine {Median(t[0]):F1} (best {t[0].Min():F1}), bare {Median(t[1]):F1} (best {t[1].Min():F1}), bare walk of the engine's tree {Median(t[2]):F1}; " +
+                          $"steps: engine {Median(t[3]):F1} (best {t[3].Min():F1}), bare {Median(t[4]):F1} (best {t[4].Min():F1}); hits {he} / {hr}; " +
+                          $"leaves {m.world.DynamicTree.Proxies.Count()} / {r.World!.DynamicTree.Proxies.Count()}, awake {m.world.RigidBodies.ActiveCount} / {r.World.RigidBodies.ActiveCount}");
+    }
+
     // Where an empty host's frame goes, module by module and hook by hook.
     static void EmptyProfile()
     {
@@ -502,6 +546,13 @@ public static class PhysicsBench
         if (args.Length > 0 && args[0] == "filters") { for (int i = 0; i < 3; i++) FilterProfile(); return; }
         if (args.Length > 0 && args[0] == "empty") { EmptyProfile(); return; }
         if (args.Length > 0 && args[0] == "rayprofile") { RayProfile(); return; }
+        if (args.Length > 0 && args[0] == "emptyloop")
+        {
+            using var h = Host.Headless(new HostOptions { StepLength = Dt });
+            for (int r = 0; r < 5; r++) { var w = Stopwatch.StartNew(); for (int k = 0; k < 100000; k++) h.FrameWithSteps(1); Console.WriteLine($"  empty frame {w.Elapsed.TotalMilliseconds * 1000 / 100000:F2} us"); }
+            return;
+        }
+        if (args.Length > 0 && args[0] == "raysplit") { for (int i = 0; i < 3; i++) RaySplit(); return; }
         if (args.Length > 0 && args[0] == "profile") { Profile(); return; }
         int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
         var rows = AllRows();

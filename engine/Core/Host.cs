@@ -321,33 +321,71 @@ public sealed partial class Host : IDisposable
     enum ModuleHook { InputPoll, RestorePoses, SyncIn, PreStep, WorldStep, SyncOut, DeliverContacts, Interpolate, BeginImmediateGui, Effects, Render, EndFrame }
     enum BehaviourHook { PhysicsStep, Frame, AfterFrame, ImmediateGui }
 
-    // Hooks are called without delegates or names built per call: this runs every frame and step.
+    // Hooks are called without delegates or names built per call: this runs every frame and step. Only the modules
+    // that override a hook are called for it (most hooks have one or two), in frame order.
     void CallModules(ModuleHook hook, float arg = 0f)
     {
         var modules = ctx.Modules;
-        for (int i = 0; i < modules.Count; i++)
+        int version = modules.Version;
+        if (hookModules is null || hookVersion != version) BuildHookModules();
+        var list = hookModules![(int)hook];
+        for (int k = 0; k < list.Length; k++)
         {
-            var m = modules[i];
-            try
+            var m = list[k];
+            CallModule(m, hook, arg);
+            if (modules.Version != version)
             {
-                switch (hook)
-                {
-                    case ModuleHook.InputPoll: m.InputPoll(); break;
-                    case ModuleHook.RestorePoses: m.RestorePoses(); break;
-                    case ModuleHook.SyncIn: m.SyncIn(); break;
-                    case ModuleHook.PreStep: m.PreStep(arg); break;
-                    case ModuleHook.WorldStep: m.WorldStep(arg); break;
-                    case ModuleHook.SyncOut: m.SyncOut(); break;
-                    case ModuleHook.DeliverContacts: m.DeliverContacts(); break;
-                    case ModuleHook.Interpolate: m.Interpolate(arg); break;
-                    case ModuleHook.BeginImmediateGui: m.BeginImmediateGui(); break;
-                    case ModuleHook.Effects: m.Effects(); break;
-                    case ModuleHook.Render: m.Render(); break;
-                    case ModuleHook.EndFrame: m.EndFrame(); break;
-                }
+                // A module was added inside the hook: the rest of the pass goes by the live list.
+                for (int i = modules.IndexOf(m) + 1; i < modules.Count; i++) CallModule(modules[i], hook, arg);
+                return;
             }
-            catch (Exception e) { ctx.LogError($"{m.GetType().Name}.{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
+    }
+
+    EngineModule[][]? hookModules;
+    int hookVersion;
+
+    void BuildHookModules()
+    {
+        var modules = ctx.Modules;
+        var names = Enum.GetNames<ModuleHook>();
+        hookModules = new EngineModule[names.Length][];
+        var picked = new List<EngineModule>();
+        var parameters = Array.ConvertAll(names, n => Array.ConvertAll(typeof(EngineModule).GetMethod(n)!.GetParameters(), p => p.ParameterType));
+        for (int h = 0; h < names.Length; h++)
+        {
+            picked.Clear();
+            for (int i = 0; i < modules.Count; i++)
+            {
+                var method = modules[i].GetType().GetMethod(names[h], System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance, parameters[h]);
+                if (method is null || method.DeclaringType != typeof(EngineModule)) picked.Add(modules[i]);
+            }
+            hookModules[h] = picked.ToArray();
+        }
+        hookVersion = modules.Version;
+    }
+
+    void CallModule(EngineModule m, ModuleHook hook, float arg)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case ModuleHook.InputPoll: m.InputPoll(); break;
+                case ModuleHook.RestorePoses: m.RestorePoses(); break;
+                case ModuleHook.SyncIn: m.SyncIn(); break;
+                case ModuleHook.PreStep: m.PreStep(arg); break;
+                case ModuleHook.WorldStep: m.WorldStep(arg); break;
+                case ModuleHook.SyncOut: m.SyncOut(); break;
+                case ModuleHook.DeliverContacts: m.DeliverContacts(); break;
+                case ModuleHook.Interpolate: m.Interpolate(arg); break;
+                case ModuleHook.BeginImmediateGui: m.BeginImmediateGui(); break;
+                case ModuleHook.Effects: m.Effects(); break;
+                case ModuleHook.Render: m.Render(); break;
+                case ModuleHook.EndFrame: m.EndFrame(); break;
+            }
+        }
+        catch (Exception e) { ctx.LogError($"{m.GetType().Name}.{hook}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
     }
 
     // F14: the stored settings are written when something changed (throttled by the store).

@@ -10,6 +10,8 @@ internal sealed class ModuleSet
     readonly Dictionary<Type, EngineModule> byType = new();
 
     public int Count => list.Count;
+    /// <summary>Changes whenever a module is added or inserted.</summary>
+    public int Version { get; private set; }
     public EngineModule this[int index] => list[index];
     public int IndexOf(EngineModule module) => list.IndexOf(module);
 
@@ -26,6 +28,7 @@ internal sealed class ModuleSet
     {
         list.Add(module);
         byType[module.GetType()] = module;
+        Version++;
         return module;
     }
 
@@ -34,6 +37,7 @@ internal sealed class ModuleSet
     {
         list.Insert(index, module);
         byType.TryAdd(module.GetType(), module);
+        Version++;
     }
 
     public List<EngineModule>.Enumerator GetEnumerator() => list.GetEnumerator();

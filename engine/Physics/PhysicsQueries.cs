@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -66,6 +67,18 @@ internal sealed class PhysicsQueries
         return false;
     }
 
+    /// <summary>The ray form of <see cref="QueryInput"/>: the same tests, the six components compared at once.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool RayInput(string key, string name, Vector3 origin, Vector3 direction, float maxDistance)
+    {
+        var o = Vector128.Abs(Vector128.Create(origin.X, origin.Y, origin.Z, 0f));
+        var d = Vector128.Abs(Vector128.Create(direction.X, direction.Y, direction.Z, 0f));
+        // NaN fails both comparisons, as it fails the scalar ones.
+        if (Vector128.LessThanOrEqualAll(o, Vector128.Create(Refusals.MaxCoordinate)) && Vector128.LessThanAll(d, Vector128.Create(float.PositiveInfinity)) && !float.IsNaN(maxDistance)) return true;
+        Refuse(key, name);
+        return false;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void Refuse(string key, string name)
     {
@@ -78,11 +91,13 @@ internal sealed class PhysicsQueries
         if (AutoSyncTransforms && !m.inStep && poses.SyncDue) poses.SyncTransforms();
         qMask = mask.Value;
         qTriggers = triggers == QueryTriggers.Collide || (triggers == QueryTriggers.UseGlobal && QueriesHitTriggers);
-        qSkip = skip;
+        // Compared first: the store of a reference costs a write barrier on every cast.
+        if (!ReferenceEquals(qSkip, skip)) qSkip = skip;
     }
 
     int qMatrixLayer = -1;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool Candidate(Collider c)
     {
         if (c.host is null || c.SceneObjectOrNull is null) return false;
@@ -139,6 +154,7 @@ internal sealed class PhysicsQueries
     }
 
     /// <summary>Is the point inside the shape? The box test first: the box always holds the shape.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool OriginInside(RigidBodyShape s, in JVector point)
     {
         var box = s.WorldBoundingBox;
@@ -171,12 +187,20 @@ internal sealed class PhysicsQueries
     internal bool CastRay(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, LayerMask mask, QueryTriggers triggers, RigidBody? skip = null)
     {
         hit = default;
-        if (!QueryInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance, 0f)) return false;
-        // The same cut-off as Vec.Normalize, with the length taken once.
-        float len = direction.Length();
-        if (!(len > 1e-5f) || !(maxDistance > 0f)) return false;
-        var dir = direction / len;
-        if (dir == Vector3.Zero) return false;
+        if (!RayInput("physics.query.ray", "Physics.CastRay", origin, direction, maxDistance)) return false;
+        // The same cut-off as Vec.Normalize, with the length taken once. A unit direction (the usual case) is its
+        // own normal form to the bit, so it skips the root and the division the walk would wait for.
+        float sq = direction.LengthSquared();
+        Vector3 dir;
+        if (sq == 1f) dir = direction;
+        else
+        {
+            float len = MathF.Sqrt(sq);
+            if (!(len > 1e-5f)) return false;
+            dir = direction / len;
+            if (dir == Vector3.Zero) return false;
+        }
+        if (!(maxDistance > 0f)) return false;
         BeginQuery(mask, triggers, skip);
         var o = origin.J();
         qOrigin = o;
@@ -194,11 +218,27 @@ internal sealed class PhysicsQueries
     }
 
     /// <summary>The tree's nearest-hit ray cast; in the wheel pass, the ground grid's (same candidates, same exact tests).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool NearestRayHit(JVector o, JVector d, float max, out IDynamicTreeProxy? proxy, out JVector normal, out float lambda)
     {
         if (groundCasts > 0 && GridRayHit(o, d, max, out proxy, out normal, out lambda, out bool answered) && answered) return proxy is not null;
-        return world.DynamicTree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
+        var tree = world.DynamicTree;
+        // The filter refuses few leaves, so walk without it and judge only the nearest leaf: when that one passes, it
+        // is also the nearest the filtered walk would find. Only a refused nearest leaf costs a second, filtered walk;
+        // after one, the next casts filter from the start for a while (a caller whose rays start inside its own shape).
+        if (filterFirst > 0) filterFirst--;
+        else
+        {
+            if (!tree.RayCast(o, d, max, null, null, out proxy, out normal, out lambda)) return false;
+            if (RayPre(proxy!)) return true;
+            filterFirst = FilterFirstCasts;
+        }
+        return tree.RayCast(o, d, max, rayPre, null, out proxy, out normal, out lambda);
     }
+
+    // Casts made with the filter from the start after a plain walk's nearest leaf was refused.
+    const int FilterFirstCasts = 16;
+    int filterFirst;
 
     // ---- the wheel pass's ground casts ----
 

@@ -372,3 +372,41 @@ public class RoutineTests
         Assert.Equal(2, r.Log.Count);
     }
 }
+
+/// <summary>Modules added to a running host take part in every hook they override, in frame order.</summary>
+public class ModuleHookTests
+{
+    sealed class Recorder(EngineContext ctx, string name, List<string> log, Func<EngineModule?>? addInRender = null) : EngineModule(ctx)
+    {
+        public override void SyncIn() => log.Add(name + ".SyncIn");
+        public override void Render()
+        {
+            log.Add(name + ".Render");
+            if (addInRender?.Invoke() is { } m) Context.Modules.Add(m);
+            addInRender = null;
+        }
+    }
+
+    // Overrides nothing it is asked about except EndFrame.
+    sealed class EndOnly(EngineContext ctx, List<string> log) : EngineModule(ctx)
+    {
+        public override void EndFrame() => log.Add("end");
+    }
+
+    [Fact]
+    public void ModulesAddedOrInsertedLaterRunTheirHooksInOrderAlsoWhenAddedInsideAHook()
+    {
+        using var host = TestHosts.New();
+        var log = new List<string>();
+        host.FrameWithSteps(1);
+        var ctx = host.ctx;
+        ctx.Modules.Add(new Recorder(ctx, "last", log, () => new Recorder(ctx, "late", log)));
+        ctx.Modules.Insert(0, new Recorder(ctx, "first", log));
+        ctx.Modules.Add(new EndOnly(ctx, log));
+        host.FrameWithSteps(1);
+        Assert.Equal(new[] { "first.SyncIn", "last.SyncIn", "first.Render", "last.Render", "late.Render", "end" }, log);
+        log.Clear();
+        host.FrameWithSteps(1);
+        Assert.Equal(new[] { "first.SyncIn", "last.SyncIn", "late.SyncIn", "first.Render", "last.Render", "late.Render", "end" }, log);
+    }
+}

@@ -4,10 +4,11 @@ using Sandbox.Engine.Mathematics;
 using Sandbox.Engine.Physics;
 using static Sandbox.Engine.Tests.Physics.PhysicsFixture;
 using P = Sandbox.Engine.Physics.Physics;
+using Xunit.Abstractions;
 
 namespace Sandbox.Engine.Tests.Physics;
 
-public class QueryTests
+public class QueryTests(ITestOutputHelper output)
 {
     public enum Kind { Box, Sphere, Capsule, ConvexMesh, TriangleMesh, Terrain }
 
@@ -209,6 +210,60 @@ public class QueryTests
         Assert.Equal("Roof", hit.Collider.Name);
         Assert.True(P.SphereCast(new Vector3(0, 0.2f, 0), 0.1f, Vector3.UnitY, out var sweep));
         Assert.Equal("Roof", sweep.Collider.Name);
+    }
+
+    public enum Refusal { Trigger, IgnoreRaycastLayer, MaskedLayer, OriginInside }
+
+    public static IEnumerable<object[]> Refusals() => Enum.GetValues<Refusal>().Select(k => new object[] { k });
+
+    /// <summary>
+    /// In a jumble of boxes where every third one is refused (or, for OriginInside, every third ray starts inside
+    /// a box), each ray's nearest hit is the first of all its hits, also when refused boxes lie nearer.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void NearestHitIsTheFirstOfAllHitsWhateverIsRefusedBeforeIt(Refusal refusal)
+    {
+        using var host = NewHost();
+        var rng = new Random(11);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var boxes = new List<BoxCollider>();
+        for (int i = 0; i < 60; i++)
+        {
+            var o = new SceneObject("Box" + i);
+            o.Transform.Position = new Vector3(R(-6, 6), R(0, 6), R(-6, 6));
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R(0, 3), R(0, 1), 0);
+            var b = o.Add<BoxCollider>();
+            b.Size = new Vector3(R(0.5f, 2), R(0.3f, 1.5f), R(0.5f, 2));
+            boxes.Add(b);
+            if (i % 3 != 0) continue;
+            if (refusal == Refusal.Trigger) b.IsTrigger = true;
+            else if (refusal == Refusal.IgnoreRaycastLayer) o.Layer = Layers.IgnoreRaycast;
+            else if (refusal == Refusal.MaskedLayer) o.Layer = 8;
+        }
+        LayerMask? mask = refusal == Refusal.MaskedLayer ? P.DefaultRaycastLayers.Except(LayerMask.FromLayers(8)) : null;
+        var triggers = refusal == Refusal.Trigger ? QueryTriggers.Ignore : QueryTriggers.UseGlobal;
+        var all = new List<RayHit>();
+        int refusedFirst = 0, hits = 0;
+        for (int r = 0; r < 400; r++)
+        {
+            var origin = refusal == Refusal.OriginInside && r % 3 == 0 ? boxes[rng.Next(boxes.Count)].Transform.Position : new Vector3(R(-7, 7), R(-1, 8), R(-7, 7));
+            var toward = boxes[rng.Next(boxes.Count)].Transform.Position + new Vector3(R(-0.5f, 0.5f), R(-0.5f, 0.5f), R(-0.5f, 0.5f));
+            if (Vector3.Distance(toward, origin) < 0.1f) toward += Vector3.UnitY;
+            var dir = Vector3.Normalize(toward - origin);
+            bool any = P.CastRay(origin, dir, out var hit, 30f, mask, triggers);
+            int n = P.CastRayAll(origin, dir, all, 30f, mask, triggers);
+            Assert.Equal(n > 0, any);
+            if (P.CastRay(origin, dir, out var unfiltered, 30f, LayerMask.All, QueryTriggers.Collide) && (!any || unfiltered.Distance < hit.Distance - 1e-4f)) refusedFirst++;
+            if (refusal == Refusal.OriginInside && r % 3 == 0) refusedFirst++;
+            if (!any) continue;
+            hits++;
+            Assert.Equal(all[0].Distance, hit.Distance, 4);
+            if (n == 1 || all[1].Distance > all[0].Distance + 1e-4f) Assert.Equal(all[0].Collider, hit.Collider);
+            Assert.True(Vector3.Distance(all[0].Point, hit.Point) < 1e-3f && Vector3.Distance(all[0].Normal, hit.Normal) < 1e-3f, $"ray {r}: {hit.Point} {hit.Normal} against {all[0].Point} {all[0].Normal}");
+        }
+        output.WriteLine($"{refusal}: {hits} hits of 400 rays, {refusedFirst} with a refused box nearer or the origin inside one");
+        Assert.True(refusedFirst > 20, "the jumble should put refused boxes before many rays");
     }
 
     [Fact]
