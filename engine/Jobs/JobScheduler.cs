@@ -21,8 +21,13 @@ internal sealed class JobScheduler : IDisposable
     // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it), and
     // the parts in it nobody has claimed yet.
     JobNode? head, tail;
+    int readyParts, published;
+    // Jobs the main thread schedules wait for its StartScheduled before spinning workers go for them, so it
+    // schedules a run of small jobs without handing the lock back and forth for each.
+    bool open;
     // The fields spinning workers poll, alone on their cache line: every write the main thread makes to a
-    // line that many cores keep reading costs it a round of invalidations, which would slow each Schedule.
+    // line that many cores keep reading costs it a round of invalidations, so the count they see is written
+    // only when it changes while open, never for each job scheduled before StartScheduled.
     ReadyCount ready;
 
     // Main thread only.
@@ -43,9 +48,9 @@ internal sealed class JobScheduler : IDisposable
     int idleCount;
     // Workers looking for work before they park (guarded by the lock), and each worker's list of others to wake.
     int spinning;
+    // Parked workers taken off the idle stack to be woken that have not come back into the lock yet.
+    int waking;
     bool[] isSpinning = [];
-    // Spinning workers on their way into the lock for ready work (changed by Interlocked only).
-    int rushing;
     int[][] wakeLists = [];
     bool mainWaiting, disposed;
 
@@ -187,8 +192,16 @@ internal sealed class JobScheduler : IDisposable
         n.readyNext = null;
         if (tail is null) head = n; else tail.readyNext = n;
         tail = n;
-        ready.parts += n.partCount - n.nextPart;
-        if (started) ready.open = true;
+        readyParts += n.partCount - n.nextPart;
+        if (started) open = true;
+        Publish();
+    }
+
+    /// <summary>Under the lock: shows spinning workers the parts they may take, touching their line only on a change.</summary>
+    void Publish()
+    {
+        int v = open ? readyParts : 0;
+        if (v != published) { published = v; Volatile.Write(ref ready.parts, v); }
     }
 
     void Unlink(JobNode n)
@@ -200,7 +213,6 @@ internal sealed class JobScheduler : IDisposable
 
     void FinishLocked(JobNode n)
     {
-        n.state = JobState.Done;
         var deps = n.dependents;
         for (int i = 0; i < deps.Count; i++)
         {
@@ -209,6 +221,8 @@ internal sealed class JobScheduler : IDisposable
             if (--d.pendingDeps == 0) MakeReady(d, started: true);
         }
         deps.Clear();
+        // Last: the main thread reads a done job without the lock and may reuse its node at once.
+        Volatile.Write(ref Unsafe.As<JobState, int>(ref n.state), (int)JobState.Done);
         if (mainWaiting) gate.pulseMain = true;
     }
 
@@ -217,7 +231,8 @@ internal sealed class JobScheduler : IDisposable
         var n = head;
         if (n is null) { node = null; part = 0; return false; }
         part = n.nextPart++;
-        if (--ready.parts == 0) ready.open = false;
+        if (--readyParts == 0) open = false;
+        Publish();
         if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
         node = n;
         return true;
@@ -256,6 +271,8 @@ internal sealed class JobScheduler : IDisposable
     /// <summary>Main thread: runs what no worker has taken yet, then waits for the rest.</summary>
     void RunOrWait(JobNode n)
     {
+        // Most handles of a run of short jobs are done by the time they are completed: no trip through the lock.
+        if (IsDone(n)) return;
         int first = 0, last = 0;
         using (gate.Enter())
         {
@@ -265,8 +282,9 @@ internal sealed class JobScheduler : IDisposable
                 first = n.nextPart;
                 last = n.partCount;
                 n.nextPart = last;
-                ready.parts -= last - first;
-                if (ready.parts == 0) ready.open = false;
+                readyParts -= last - first;
+                if (readyParts == 0) open = false;
+                Publish();
                 n.state = JobState.Running;
                 Unlink(n);
             }
@@ -311,7 +329,7 @@ internal sealed class JobScheduler : IDisposable
             }
             // Jobs end within microseconds to a few hundred: watch the state without the lock before sleeping,
             // as a wake-up from the monitor costs about as much.
-            while (!IsDone(n) && Volatile.Read(ref ready.parts) == 0 && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
+            while (!IsDone(n) && Volatile.Read(ref readyParts) == 0 && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
         }
     }
 
@@ -323,30 +341,47 @@ internal sealed class JobScheduler : IDisposable
     static readonly long MainSpinTicks = Stopwatch.Frequency / 12_500;   // 80 us
     static readonly long WorkerSpinTicks = Stopwatch.Frequency / 20_000; // 50 us
 
+    // A worker takes up to this many parts in one trip through the lock when many are ready: a run of short jobs
+    // then costs a lock trip per few jobs rather than per job, while the share shrinks as the list drains, so
+    // the last parts still spread over every thread.
+    const int MaxTaken = 8;
+    // Parked workers one thread wakes before it runs its own part: a wake-up costs the waker several
+    // microseconds, so the woken ones wake the rest, in a tree, rather than the main thread waking them all.
+    const int WakeFanOut = 2;
+
     void WorkerLoop(int self)
     {
         var wake = wakeLists[self];
+        var taken = new JobNode?[MaxTaken];
+        var firsts = new int[MaxTaken];
+        var lasts = new int[MaxTaken];
+        var errors = new Exception?[MaxTaken];
+        var errParts = new int[MaxTaken];
+        int takenCount = 0;
         long spinUntil = 0;
-        bool rushed = false;
-        JobNode? ran = null;
-        int errPart = 0;
-        Exception? err = null;
+        bool rushed = false, woken = false;
         while (true)
         {
-            JobNode? n;
-            int part;
             int wakeCount = 0;
             bool sleep = false;
             using (gate.Enter())
             {
-                if (rushed) { Interlocked.Decrement(ref rushing); rushed = false; }
-                // Finishing the last job and taking the next share one trip through the lock.
-                if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
+                if (rushed) { Interlocked.Decrement(ref ready.rushing); rushed = false; }
+                if (woken) { waking--; woken = false; }
+                // Finishing the last parts and taking the next share one trip through the lock.
+                for (int i = 0; i < takenCount; i++)
+                {
+                    PartsDoneLocked(taken[i]!, lasts[i] - firsts[i], errors[i], errParts[i]);
+                    taken[i] = null;
+                    errors[i] = null;
+                }
+                takenCount = 0;
                 if (ready.stopping) return;
-                if (TryClaim(out n, out part))
+                takenCount = TakeShareLocked(taken, firsts, lasts);
+                if (takenCount > 0)
                 {
                     if (isSpinning[self]) { isSpinning[self] = false; spinning--; }
-                    wakeCount = TakeIdleLocked(wake);
+                    wakeCount = TakeIdleLocked(wake, WakeFanOut);
                 }
                 else
                 {
@@ -362,38 +397,63 @@ internal sealed class JobScheduler : IDisposable
                     }
                 }
             }
-            if (n is null)
+            if (takenCount == 0)
             {
-                if (sleep) { parks[self].Wait(); continue; }
+                if (sleep) { parks[self].Wait(); woken = true; continue; }
                 // Only reads outside the lock, and no more spinning workers go for the lock than there are
                 // ready parts: all of them rushing it for each new job would hold up the thread scheduling them.
                 while (Stopwatch.GetTimestamp() < spinUntil && !Volatile.Read(ref ready.stopping))
                 {
                     int parts = Volatile.Read(ref ready.parts);
-                    if (parts > 0 && Volatile.Read(ref ready.open) && Volatile.Read(ref rushing) < parts)
+                    if (parts > 0 && Volatile.Read(ref ready.rushing) < parts)
                     {
-                        if (Interlocked.Increment(ref rushing) <= parts) { rushed = true; break; }
-                        Interlocked.Decrement(ref rushing);
+                        if (Interlocked.Increment(ref ready.rushing) <= parts) { rushed = true; break; }
+                        Interlocked.Decrement(ref ready.rushing);
                     }
                     Thread.SpinWait(20);
                 }
                 continue;
             }
             for (int i = 0; i < wakeCount; i++) parks[wake[i]].Set();
-            err = ExecuteParts(n, part, part + 1, out errPart);
-            ran = n;
+            for (int i = 0; i < takenCount; i++) errors[i] = ExecuteParts(taken[i]!, firsts[i], lasts[i], out errParts[i]);
         }
     }
 
     /// <summary>
-    /// Under the lock: takes one parked worker per ready part that the spinning workers will not pick up
-    /// themselves, so all of them start at once rather than each woken by the one before.
+    /// Under the lock: claims a worker's share of the ready parts, in list order, as runs of consecutive parts
+    /// of one job each; returns how many runs.
     /// </summary>
-    int TakeIdleLocked(int[] into)
+    int TakeShareLocked(JobNode?[] nodes, int[] firsts, int[] lasts)
+    {
+        int want = Math.Clamp(readyParts / (workerCount + 1), 1, MaxTaken);
+        int runs = 0;
+        while (want > 0 && head is not null)
+        {
+            var n = head;
+            int count = Math.Min(want, n.partCount - n.nextPart);
+            nodes[runs] = n;
+            firsts[runs] = n.nextPart;
+            lasts[runs] = n.nextPart += count;
+            runs++;
+            want -= count;
+            readyParts -= count;
+            if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
+        }
+        if (readyParts == 0) open = false;
+        Publish();
+        return runs;
+    }
+
+    /// <summary>
+    /// Under the lock: takes up to max parked workers, one per ready part that neither the spinning workers nor
+    /// those already woken will pick up.
+    /// </summary>
+    int TakeIdleLocked(int[] into, int max)
     {
         int count = 0;
-        int want = ready.parts - spinning;
+        int want = Math.Min(max, readyParts - spinning - waking);
         while (idleCount > 0 && count < want) into[count++] = idle[--idleCount];
+        waking += count;
         return count;
     }
 
@@ -417,17 +477,18 @@ internal sealed class JobScheduler : IDisposable
                 workers[i] = new Thread(() => WorkerLoop(self)) { IsBackground = true, Name = $"Job worker {i + 1}" };
                 workers[i].Start();
             }
-            using (gate.Enter()) ready.open = true;
+            using (gate.Enter()) { open = true; Publish(); }
             return;
         }
-        // Woken from here all at once: woken one after another, each by the worker before it, the last would
-        // start a wake-up latency per worker late.
+        // The main thread wakes only a few: each woken worker wakes more before it starts, so the pool comes up
+        // in a few wake-up latencies without the main thread paying for every one.
         var wake = wakeLists[workerCount];
         int count;
         using (gate.Enter())
         {
-            ready.open = ready.parts > 0;
-            count = TakeIdleLocked(wake);
+            open = readyParts > 0;
+            Publish();
+            count = TakeIdleLocked(wake, WakeFanOut);
         }
         for (int i = 0; i < count; i++) parks[wake[i]].Set();
     }
@@ -527,15 +588,16 @@ internal sealed class JobScheduler : IDisposable
     }
 }
 
-/// <summary>What spinning workers poll, padded to a cache line of its own: parts in the ready list not claimed yet, and shutdown.</summary>
+/// <summary>
+/// What spinning workers poll, padded to a cache line of its own: the ready parts they may take, how many of
+/// them are on their way into the lock for those (changed by Interlocked only), and shutdown.
+/// </summary>
 [StructLayout(LayoutKind.Explicit, Size = 192)]
 internal struct ReadyCount
 {
     [FieldOffset(64)] internal int parts;
-    [FieldOffset(68)] internal bool stopping;
-    // Jobs the main thread schedules wait for its StartScheduled before spinning workers go for them, so it
-    // schedules a run of small jobs without handing the lock back and forth for each.
-    [FieldOffset(69)] internal bool open;
+    [FieldOffset(68)] internal int rushing;
+    [FieldOffset(72)] internal bool stopping;
 }
 
 /// <summary>
