@@ -39,6 +39,11 @@ internal sealed class JobScheduler : IDisposable
     readonly List<JobNode> live = new();
     readonly Dictionary<long, (Exception Error, string Job)> failures = new();
     object?[] pools = new object?[16];
+    // Measured cost of one part, per job type (indexed like pools; guarded by the lock), in Stopwatch ticks.
+    long[] partCost = new long[16];
+    // Jobs the main thread takes for itself in StartScheduled, with their first part (main thread only).
+    JobNode?[] ownNodes = new JobNode?[16];
+    int[] ownFirsts = new int[16];
     long nextId;
 
     Thread[]? workers;
@@ -84,7 +89,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<SingleJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new SingleJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, 1, 1, 1, JobFields<T>.Count);
+        var node = RentNode(slot, SlotTypeId<SingleJobSlot<T>>.Value, 1, 1, 1, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -99,7 +104,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<BatchJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new BatchJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, parts, batchSize, count, JobFields<T>.Count);
+        var node = RentNode(slot, SlotTypeId<BatchJobSlot<T>>.Value, parts, batchSize, count, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -112,19 +117,22 @@ internal sealed class JobScheduler : IDisposable
         foreach (var h in handles) if (h.node is not null) { n++; single = h; }
         if (n <= 1) return single;
         CheckCaller();
-        var node = RentNode(null, 0, 1, 0, 0);
+        var node = RentNode(null, -1, 0, 1, 0, 0);
         foreach (var h in handles) node.AddDependency(h);
         return Submit(node);
     }
 
-    JobNode RentNode(JobWork? work, int parts, int batchSize, int items, int buffers)
+    JobNode RentNode(JobWork? work, int type, int parts, int batchSize, int items, int buffers)
     {
+        if (type >= partCost.Length)
+            using (gate.Enter()) Array.Resize(ref partCost, Math.Max(type + 1, partCost.Length * 2));
         var (first, second) = buffers > NarrowBuffers ? (freeWideNodes, freeNodes) : (freeNodes, freeWideNodes);
         var n = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new JobNode(this);
         if (n.buffers.Length < buffers) n.buffers = new NativeBuffer[(int)BitOperations.RoundUpToPowerOf2((uint)buffers)];
         n.id = ++nextId;
         n.state = JobState.Waiting;
         n.work = work;
+        n.type = type;
         n.partCount = parts;
         n.batchSize = batchSize;
         n.itemCount = items;
@@ -241,11 +249,12 @@ internal sealed class JobScheduler : IDisposable
     // ---- running ----
 
     /// <summary>Runs parts [first, last) outside the lock; returns the first exception and its part.</summary>
-    static Exception? ExecuteParts(JobNode n, int first, int last, out int errPart)
+    static Exception? ExecuteParts(JobNode n, int first, int last, out int errPart, out long ticks, bool measure = true)
     {
         var work = n.work!;
         Exception? err = null;
         errPart = 0;
+        long start = measure ? Stopwatch.GetTimestamp() : 0;
         JobContext.Enter();
         try
         {
@@ -257,11 +266,19 @@ internal sealed class JobScheduler : IDisposable
             }
         }
         finally { JobContext.Exit(); }
+        ticks = measure ? Stopwatch.GetTimestamp() - start : 0;
         return err;
     }
 
-    void PartsDoneLocked(JobNode n, int count, Exception? err, int errPart)
+    void PartsDoneLocked(JobNode n, int count, Exception? err, int errPart, long ticks)
     {
+        if (n.type >= 0 && ticks > 0)
+        {
+            // A running mean per job type; one run stretched by a preemption moves it only so far.
+            long sample = Math.Min(ticks / count, 4 * CheapPartTicks);
+            ref long cost = ref partCost[n.type];
+            cost = Math.Max(1, cost == 0 ? sample : (3 * cost + sample) / 4);
+        }
         // The lowest failing batch is reported, whichever thread ran it.
         if (err is not null && errPart < n.errorPart) { n.error = err; n.errorJob = n.work!.Name; n.errorPart = errPart; }
         n.partsDone += count;
@@ -292,7 +309,8 @@ internal sealed class JobScheduler : IDisposable
         JobNode? ran = null;
         int ranCount = 0, errPart = 0;
         Exception? err = null;
-        if (last > first) { err = ExecuteParts(n, first, last, out errPart); ran = n; ranCount = last - first; }
+        long ticks = 0;
+        if (last > first) { err = ExecuteParts(n, first, last, out errPart, out ticks, Mode == JobMode.Threaded); ran = n; ranCount = last - first; }
         // A worker has it: help with other ready work, spin for a bounded time, then sleep until it finishes.
         long spinUntil = 0;
         while (true)
@@ -303,7 +321,7 @@ internal sealed class JobScheduler : IDisposable
             using (gate.Enter())
             {
                 mainWaiting = false;
-                if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart); ran = null; }
+                if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart, ticks); ran = null; }
                 if (n.state == JobState.Done) return;
                 if (!TryClaim(out other, out part))
                 {
@@ -322,7 +340,7 @@ internal sealed class JobScheduler : IDisposable
             }
             if (other is not null)
             {
-                err = ExecuteParts(other, part, part + 1, out errPart);
+                err = ExecuteParts(other, part, part + 1, out errPart, out ticks);
                 ran = other;
                 ranCount = 1;
                 continue;
@@ -357,6 +375,7 @@ internal sealed class JobScheduler : IDisposable
         var lasts = new int[MaxTaken];
         var errors = new Exception?[MaxTaken];
         var errParts = new int[MaxTaken];
+        var ticks = new long[MaxTaken];
         int takenCount = 0;
         long spinUntil = 0;
         bool rushed = false, woken = false;
@@ -371,7 +390,7 @@ internal sealed class JobScheduler : IDisposable
                 // Finishing the last parts and taking the next share one trip through the lock.
                 for (int i = 0; i < takenCount; i++)
                 {
-                    PartsDoneLocked(taken[i]!, lasts[i] - firsts[i], errors[i], errParts[i]);
+                    PartsDoneLocked(taken[i]!, lasts[i] - firsts[i], errors[i], errParts[i], ticks[i]);
                     taken[i] = null;
                     errors[i] = null;
                 }
@@ -415,7 +434,7 @@ internal sealed class JobScheduler : IDisposable
                 continue;
             }
             for (int i = 0; i < wakeCount; i++) parks[wake[i]].Set();
-            for (int i = 0; i < takenCount; i++) errors[i] = ExecuteParts(taken[i]!, firsts[i], lasts[i], out errParts[i]);
+            for (int i = 0; i < takenCount; i++) errors[i] = ExecuteParts(taken[i]!, firsts[i], lasts[i], out errParts[i], out ticks[i]);
         }
     }
 
@@ -483,14 +502,77 @@ internal sealed class JobScheduler : IDisposable
         // The main thread wakes only a few: each woken worker wakes more before it starts, so the pool comes up
         // in a few wake-up latencies without the main thread paying for every one.
         var wake = wakeLists[workerCount];
-        int count;
+        int count, own;
         using (gate.Enter())
         {
+            own = TakeCheapLocked();
             open = readyParts > 0;
             Publish();
             count = TakeIdleLocked(wake, WakeFanOut);
         }
         for (int i = 0; i < count; i++) parks[wake[i]].Set();
+        if (own > 0) RunOwn(own);
+    }
+
+    // Taking a job to another core costs a few hundred nanoseconds of lock and cache-line traffic each way;
+    // jobs measured to take less than a microsecond a part run on the main thread at once, up to a budget.
+    static readonly long CheapPartTicks = Stopwatch.Frequency / 1_000_000;  // 1 us
+    static readonly long OwnBudgetTicks = Stopwatch.Frequency / 50_000;     // 20 us
+
+    /// <summary>Under the lock: takes the ready jobs of types measured as cheap for the main thread to run now.</summary>
+    int TakeCheapLocked()
+    {
+        int own = 0;
+        long budget = OwnBudgetTicks;
+        for (var n = head; n is not null && budget > 0;)
+        {
+            var next = n.readyNext;
+            long cost = n.type >= 0 ? partCost[n.type] : 0;
+            int parts = n.partCount - n.nextPart;
+            if (cost > 0 && cost <= CheapPartTicks && cost * parts <= budget)
+            {
+                if (own == ownNodes.Length)
+                {
+                    Array.Resize(ref ownNodes, own * 2);
+                    Array.Resize(ref ownFirsts, own * 2);
+                }
+                ownNodes[own] = n;
+                ownFirsts[own] = n.nextPart;
+                own++;
+                budget -= cost * parts;
+                readyParts -= parts;
+                n.nextPart = n.partCount;
+                n.state = JobState.Running;
+                Unlink(n);
+            }
+            n = next;
+        }
+        return own;
+    }
+
+    /// <summary>Runs the jobs TakeCheapLocked took, then finishes them all in one trip through the lock.</summary>
+    void RunOwn(int own)
+    {
+        // A job's error is kept on its node (which nobody else touches while it runs) until the finish below.
+        // One clock reading between jobs times each of them.
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < own; i++)
+        {
+            var n = ownNodes[i]!;
+            n.ownError = ExecuteParts(n, ownFirsts[i], n.partCount, out n.ownErrorPart, out _, measure: false);
+            long now = Stopwatch.GetTimestamp();
+            n.ownTicks = now - last;
+            last = now;
+        }
+        using (gate.Enter())
+            for (int i = 0; i < own; i++)
+            {
+                var n = ownNodes[i]!;
+                var err = n.ownError;
+                n.ownError = null;
+                PartsDoneLocked(n, n.partCount - ownFirsts[i], err, n.ownErrorPart, n.ownTicks);
+                ownNodes[i] = null;
+            }
     }
 
     // ---- completing ----
