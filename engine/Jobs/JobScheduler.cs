@@ -53,6 +53,8 @@ internal sealed class JobScheduler : IDisposable
     int idleCount;
     // Workers looking for work before they park (guarded by the lock), and each worker's list of others to wake.
     int spinning;
+    // Workers holding claimed parts, and how many the ready work is worth (guarded by the lock).
+    int active, helpers;
     // Parked workers taken off the idle stack to be woken that have not come back into the lock yet.
     int waking;
     bool[] isSpinning = [];
@@ -201,14 +203,14 @@ internal sealed class JobScheduler : IDisposable
         if (tail is null) head = n; else tail.readyNext = n;
         tail = n;
         readyParts += n.partCount - n.nextPart;
-        if (started) open = true;
+        if (started) { open = true; helpers = workerCount; }
         Publish();
     }
 
     /// <summary>Under the lock: shows spinning workers the parts they may take, touching their line only on a change.</summary>
     void Publish()
     {
-        int v = open ? readyParts : 0;
+        int v = open ? Math.Min(readyParts, Math.Max(0, helpers - active)) : 0;
         if (v != published) { published = v; Volatile.Write(ref ready.parts, v); }
     }
 
@@ -275,9 +277,9 @@ internal sealed class JobScheduler : IDisposable
         if (n.type >= 0 && ticks > 0)
         {
             // A running mean per job type; one run stretched by a preemption moves it only so far.
-            long sample = Math.Min(ticks / count, 4 * CheapPartTicks);
             ref long cost = ref partCost[n.type];
-            cost = Math.Max(1, cost == 0 ? sample : (3 * cost + sample) / 4);
+            long sample = ticks / count;
+            cost = Math.Max(1, cost == 0 ? sample : (3 * cost + Math.Min(sample, 4 * cost)) / 4);
         }
         // The lowest failing batch is reported, whichever thread ran it.
         if (err is not null && errPart < n.errorPart) { n.error = err; n.errorJob = n.work!.Name; n.errorPart = errPart; }
@@ -378,7 +380,7 @@ internal sealed class JobScheduler : IDisposable
         var ticks = new long[MaxTaken];
         int takenCount = 0;
         long spinUntil = 0;
-        bool rushed = false, woken = false;
+        bool rushed = false, woken = false, busy = false;
         while (true)
         {
             int wakeCount = 0;
@@ -400,10 +402,12 @@ internal sealed class JobScheduler : IDisposable
                 if (takenCount > 0)
                 {
                     if (isSpinning[self]) { isSpinning[self] = false; spinning--; }
+                    if (!busy) { busy = true; active++; }
                     wakeCount = TakeIdleLocked(wake, WakeFanOut);
                 }
                 else
                 {
+                    if (busy) { busy = false; active--; Publish(); }
                     long now = Stopwatch.GetTimestamp();
                     if (!isSpinning[self]) { isSpinning[self] = true; spinning++; spinUntil = now + WorkerSpinTicks; }
                     else if (now >= spinUntil)
@@ -470,7 +474,7 @@ internal sealed class JobScheduler : IDisposable
     int TakeIdleLocked(int[] into, int max)
     {
         int count = 0;
-        int want = Math.Min(max, readyParts - spinning - waking);
+        int want = Math.Min(max, Math.Min(readyParts, helpers - active) - spinning - waking);
         while (idleCount > 0 && count < want) into[count++] = idle[--idleCount];
         waking += count;
         return count;
@@ -496,7 +500,7 @@ internal sealed class JobScheduler : IDisposable
                 workers[i] = new Thread(() => WorkerLoop(self)) { IsBackground = true, Name = $"Job worker {i + 1}" };
                 workers[i].Start();
             }
-            using (gate.Enter()) { open = true; Publish(); }
+            using (gate.Enter()) { open = true; helpers = workerCount; Publish(); }
             return;
         }
         // The main thread wakes only a few: each woken worker wakes more before it starts, so the pool comes up
@@ -506,6 +510,7 @@ internal sealed class JobScheduler : IDisposable
         using (gate.Enter())
         {
             own = TakeCheapLocked();
+            helpers = HelpersLocked();
             open = readyParts > 0;
             Publish();
             count = TakeIdleLocked(wake, WakeFanOut);
@@ -518,6 +523,29 @@ internal sealed class JobScheduler : IDisposable
     // jobs measured to take less than a microsecond a part run on the main thread at once, up to a budget.
     static readonly long CheapPartTicks = Stopwatch.Frequency / 1_000_000;  // 1 us
     static readonly long OwnBudgetTicks = Stopwatch.Frequency / 50_000;     // 20 us
+
+    // Each worker woken for a run of short jobs adds its lock and cache-line traffic to everyone's: only as many
+    // take part as there is work for, this much each.
+    static readonly long HelperWorkTicks = Stopwatch.Frequency / 40_000; // 25 us
+
+    /// <summary>
+    /// Under the lock: how many workers may take part, the busy ones and as many more as the ready list is worth
+    /// from its jobs' measured costs (all of them when any cost is unknown).
+    /// </summary>
+    int HelpersLocked()
+    {
+        long work = 0, plenty = HelperWorkTicks * workerCount;
+        int seen = 0;
+        for (var n = head; n is not null; n = n.readyNext)
+        {
+            long cost = n.type >= 0 ? partCost[n.type] : 0;
+            if (cost == 0 || ++seen > 256) return workerCount;
+            work += cost * (n.partCount - n.nextPart);
+            if (work >= plenty) return workerCount;
+        }
+        // Workers still busy with earlier jobs come on top: they take none of this until they are through.
+        return (int)Math.Clamp(active + (work + HelperWorkTicks - 1) / HelperWorkTicks, 1, workerCount);
+    }
 
     /// <summary>Under the lock: takes the ready jobs of types measured as cheap for the main thread to run now.</summary>
     int TakeCheapLocked()
