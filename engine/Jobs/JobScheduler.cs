@@ -365,6 +365,7 @@ internal sealed class JobScheduler : IDisposable
     // then costs a lock trip per few jobs rather than per job, while the share shrinks as the list drains, so
     // the last parts still spread over every thread.
     const int MaxTaken = 8;
+    static readonly long ShareTicks = Stopwatch.Frequency / 100_000; // 10 us
     // Parked workers one thread wakes before it runs its own part: a wake-up costs the waker several
     // microseconds, so the woken ones wake the rest, in a tree, rather than the main thread waking them all.
     const int WakeFanOut = 2;
@@ -449,6 +450,12 @@ internal sealed class JobScheduler : IDisposable
     int TakeShareLocked(JobNode?[] nodes, int[] firsts, int[] lasts)
     {
         int want = Math.Clamp(readyParts / (workerCount + 1), 1, MaxTaken);
+        // Only short parts are taken several at once: a run of long ones would leave the other threads idle at the end.
+        if (want > 1 && head is not null)
+        {
+            long cost = head.type >= 0 ? partCost[head.type] : 0;
+            want = cost == 0 ? 1 : (int)Math.Clamp(ShareTicks / cost, 1, want);
+        }
         int runs = 0;
         while (want > 0 && head is not null)
         {
