@@ -13,6 +13,8 @@ internal sealed class JobNode : IBufferSink
     internal long id;
     internal JobState state;
     internal JobWork? work;
+    // The job's type, for its measured cost per part; -1 for a combination.
+    internal int type = -1;
 
     // Dependencies as handles; read on the main thread when completing.
     internal JobHandle[] deps = new JobHandle[2];
@@ -27,6 +29,10 @@ internal sealed class JobNode : IBufferSink
     internal Exception? error;
     internal string? errorJob;
     internal int errorPart = int.MaxValue;
+    // What the main thread's own run of the job left, until it marks the job's parts done.
+    internal Exception? ownError;
+    internal int ownErrorPart;
+    internal long ownTicks;
 
     // Buffers reserved until the handle is completed.
     internal NativeBuffer[] buffers = new NativeBuffer[4];

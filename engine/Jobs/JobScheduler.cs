@@ -21,8 +21,13 @@ internal sealed class JobScheduler : IDisposable
     // Ready list (intrusive, so the main thread can take a job out of the middle when it completes it), and
     // the parts in it nobody has claimed yet.
     JobNode? head, tail;
+    int readyParts, published;
+    // Jobs the main thread schedules wait for its StartScheduled before spinning workers go for them, so it
+    // schedules a run of small jobs without handing the lock back and forth for each.
+    bool open;
     // The fields spinning workers poll, alone on their cache line: every write the main thread makes to a
-    // line that many cores keep reading costs it a round of invalidations, which would slow each Schedule.
+    // line that many cores keep reading costs it a round of invalidations, so the count they see is written
+    // only when it changes while open, never for each job scheduled before StartScheduled.
     ReadyCount ready;
 
     // Main thread only.
@@ -34,6 +39,11 @@ internal sealed class JobScheduler : IDisposable
     readonly List<JobNode> live = new();
     readonly Dictionary<long, (Exception Error, string Job)> failures = new();
     object?[] pools = new object?[16];
+    // Measured cost of one part, per job type (indexed like pools; guarded by the lock), in Stopwatch ticks.
+    long[] partCost = new long[16];
+    // Jobs the main thread takes for itself in StartScheduled, with their first part (main thread only).
+    JobNode?[] ownNodes = new JobNode?[16];
+    int[] ownFirsts = new int[16];
     long nextId;
 
     Thread[]? workers;
@@ -43,9 +53,11 @@ internal sealed class JobScheduler : IDisposable
     int idleCount;
     // Workers looking for work before they park (guarded by the lock), and each worker's list of others to wake.
     int spinning;
+    // Workers holding claimed parts, and how many the ready work is worth (guarded by the lock).
+    int active, helpers;
+    // Parked workers taken off the idle stack to be woken that have not come back into the lock yet.
+    int waking;
     bool[] isSpinning = [];
-    // Spinning workers on their way into the lock for ready work (changed by Interlocked only).
-    int rushing;
     int[][] wakeLists = [];
     bool mainWaiting, disposed;
 
@@ -79,7 +91,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<SingleJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new SingleJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, 1, 1, 1, JobFields<T>.Count);
+        var node = RentNode(slot, SlotTypeId<SingleJobSlot<T>>.Value, 1, 1, 1, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -94,7 +106,7 @@ internal sealed class JobScheduler : IDisposable
         var pool = PoolOf<BatchJobSlot<T>>();
         var slot = pool.Count > 0 ? pool.Pop() : new BatchJobSlot<T>(pool);
         slot.job = job;
-        var node = RentNode(slot, parts, batchSize, count, JobFields<T>.Count);
+        var node = RentNode(slot, SlotTypeId<BatchJobSlot<T>>.Value, parts, batchSize, count, JobFields<T>.Count);
         slot.CollectBuffers(node);
         node.AddDependency(dependsOn);
         return Submit(node);
@@ -107,19 +119,22 @@ internal sealed class JobScheduler : IDisposable
         foreach (var h in handles) if (h.node is not null) { n++; single = h; }
         if (n <= 1) return single;
         CheckCaller();
-        var node = RentNode(null, 0, 1, 0, 0);
+        var node = RentNode(null, -1, 0, 1, 0, 0);
         foreach (var h in handles) node.AddDependency(h);
         return Submit(node);
     }
 
-    JobNode RentNode(JobWork? work, int parts, int batchSize, int items, int buffers)
+    JobNode RentNode(JobWork? work, int type, int parts, int batchSize, int items, int buffers)
     {
+        if (type >= partCost.Length)
+            using (gate.Enter()) Array.Resize(ref partCost, Math.Max(type + 1, partCost.Length * 2));
         var (first, second) = buffers > NarrowBuffers ? (freeWideNodes, freeNodes) : (freeNodes, freeWideNodes);
         var n = first.Count > 0 ? first.Pop() : second.Count > 0 ? second.Pop() : new JobNode(this);
         if (n.buffers.Length < buffers) n.buffers = new NativeBuffer[(int)BitOperations.RoundUpToPowerOf2((uint)buffers)];
         n.id = ++nextId;
         n.state = JobState.Waiting;
         n.work = work;
+        n.type = type;
         n.partCount = parts;
         n.batchSize = batchSize;
         n.itemCount = items;
@@ -187,8 +202,16 @@ internal sealed class JobScheduler : IDisposable
         n.readyNext = null;
         if (tail is null) head = n; else tail.readyNext = n;
         tail = n;
-        ready.parts += n.partCount - n.nextPart;
-        if (started) ready.open = true;
+        readyParts += n.partCount - n.nextPart;
+        if (started) { open = true; helpers = workerCount; }
+        Publish();
+    }
+
+    /// <summary>Under the lock: shows spinning workers the parts they may take, touching their line only on a change.</summary>
+    void Publish()
+    {
+        int v = open ? Math.Min(readyParts, Math.Max(0, helpers - active)) : 0;
+        if (v != published) { published = v; Volatile.Write(ref ready.parts, v); }
     }
 
     void Unlink(JobNode n)
@@ -200,7 +223,6 @@ internal sealed class JobScheduler : IDisposable
 
     void FinishLocked(JobNode n)
     {
-        n.state = JobState.Done;
         var deps = n.dependents;
         for (int i = 0; i < deps.Count; i++)
         {
@@ -209,6 +231,8 @@ internal sealed class JobScheduler : IDisposable
             if (--d.pendingDeps == 0) MakeReady(d, started: true);
         }
         deps.Clear();
+        // Last: the main thread reads a done job without the lock and may reuse its node at once.
+        Volatile.Write(ref Unsafe.As<JobState, int>(ref n.state), (int)JobState.Done);
         if (mainWaiting) gate.pulseMain = true;
     }
 
@@ -217,7 +241,8 @@ internal sealed class JobScheduler : IDisposable
         var n = head;
         if (n is null) { node = null; part = 0; return false; }
         part = n.nextPart++;
-        if (--ready.parts == 0) ready.open = false;
+        if (--readyParts == 0) open = false;
+        Publish();
         if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
         node = n;
         return true;
@@ -226,11 +251,12 @@ internal sealed class JobScheduler : IDisposable
     // ---- running ----
 
     /// <summary>Runs parts [first, last) outside the lock; returns the first exception and its part.</summary>
-    static Exception? ExecuteParts(JobNode n, int first, int last, out int errPart)
+    static Exception? ExecuteParts(JobNode n, int first, int last, out int errPart, out long ticks, bool measure = true)
     {
         var work = n.work!;
         Exception? err = null;
         errPart = 0;
+        long start = measure ? Stopwatch.GetTimestamp() : 0;
         JobContext.Enter();
         try
         {
@@ -242,11 +268,19 @@ internal sealed class JobScheduler : IDisposable
             }
         }
         finally { JobContext.Exit(); }
+        ticks = measure ? Stopwatch.GetTimestamp() - start : 0;
         return err;
     }
 
-    void PartsDoneLocked(JobNode n, int count, Exception? err, int errPart)
+    void PartsDoneLocked(JobNode n, int count, Exception? err, int errPart, long ticks)
     {
+        if (n.type >= 0 && ticks > 0)
+        {
+            // A running mean per job type; one run stretched by a preemption moves it only so far.
+            ref long cost = ref partCost[n.type];
+            long sample = ticks / count;
+            cost = Math.Max(1, cost == 0 ? sample : (3 * cost + Math.Min(sample, 4 * cost)) / 4);
+        }
         // The lowest failing batch is reported, whichever thread ran it.
         if (err is not null && errPart < n.errorPart) { n.error = err; n.errorJob = n.work!.Name; n.errorPart = errPart; }
         n.partsDone += count;
@@ -256,6 +290,8 @@ internal sealed class JobScheduler : IDisposable
     /// <summary>Main thread: runs what no worker has taken yet, then waits for the rest.</summary>
     void RunOrWait(JobNode n)
     {
+        // Most handles of a run of short jobs are done by the time they are completed: no trip through the lock.
+        if (IsDone(n)) return;
         int first = 0, last = 0;
         using (gate.Enter())
         {
@@ -265,8 +301,9 @@ internal sealed class JobScheduler : IDisposable
                 first = n.nextPart;
                 last = n.partCount;
                 n.nextPart = last;
-                ready.parts -= last - first;
-                if (ready.parts == 0) ready.open = false;
+                readyParts -= last - first;
+                if (readyParts == 0) open = false;
+                Publish();
                 n.state = JobState.Running;
                 Unlink(n);
             }
@@ -274,7 +311,8 @@ internal sealed class JobScheduler : IDisposable
         JobNode? ran = null;
         int ranCount = 0, errPart = 0;
         Exception? err = null;
-        if (last > first) { err = ExecuteParts(n, first, last, out errPart); ran = n; ranCount = last - first; }
+        long ticks = 0;
+        if (last > first) { err = ExecuteParts(n, first, last, out errPart, out ticks, Mode == JobMode.Threaded); ran = n; ranCount = last - first; }
         // A worker has it: help with other ready work, spin for a bounded time, then sleep until it finishes.
         long spinUntil = 0;
         while (true)
@@ -285,7 +323,7 @@ internal sealed class JobScheduler : IDisposable
             using (gate.Enter())
             {
                 mainWaiting = false;
-                if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart); ran = null; }
+                if (ran is not null) { PartsDoneLocked(ran, ranCount, err, errPart, ticks); ran = null; }
                 if (n.state == JobState.Done) return;
                 if (!TryClaim(out other, out part))
                 {
@@ -304,14 +342,14 @@ internal sealed class JobScheduler : IDisposable
             }
             if (other is not null)
             {
-                err = ExecuteParts(other, part, part + 1, out errPart);
+                err = ExecuteParts(other, part, part + 1, out errPart, out ticks);
                 ran = other;
                 ranCount = 1;
                 continue;
             }
             // Jobs end within microseconds to a few hundred: watch the state without the lock before sleeping,
             // as a wake-up from the monitor costs about as much.
-            while (!IsDone(n) && Volatile.Read(ref ready.parts) == 0 && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
+            while (!IsDone(n) && Volatile.Read(ref readyParts) == 0 && Stopwatch.GetTimestamp() < spinUntil) Thread.SpinWait(20);
         }
     }
 
@@ -323,33 +361,54 @@ internal sealed class JobScheduler : IDisposable
     static readonly long MainSpinTicks = Stopwatch.Frequency / 12_500;   // 80 us
     static readonly long WorkerSpinTicks = Stopwatch.Frequency / 20_000; // 50 us
 
+    // A worker takes up to this many parts in one trip through the lock when many are ready: a run of short jobs
+    // then costs a lock trip per few jobs rather than per job, while the share shrinks as the list drains, so
+    // the last parts still spread over every thread.
+    const int MaxTaken = 8;
+    static readonly long ShareTicks = Stopwatch.Frequency / 100_000; // 10 us
+    // Parked workers one thread wakes before it runs its own part: a wake-up costs the waker several
+    // microseconds, so the woken ones wake the rest, in a tree, rather than the main thread waking them all.
+    const int WakeFanOut = 2;
+
     void WorkerLoop(int self)
     {
         var wake = wakeLists[self];
+        var taken = new JobNode?[MaxTaken];
+        var firsts = new int[MaxTaken];
+        var lasts = new int[MaxTaken];
+        var errors = new Exception?[MaxTaken];
+        var errParts = new int[MaxTaken];
+        var ticks = new long[MaxTaken];
+        int takenCount = 0;
         long spinUntil = 0;
-        bool rushed = false;
-        JobNode? ran = null;
-        int errPart = 0;
-        Exception? err = null;
+        bool rushed = false, woken = false, busy = false;
         while (true)
         {
-            JobNode? n;
-            int part;
             int wakeCount = 0;
             bool sleep = false;
             using (gate.Enter())
             {
-                if (rushed) { Interlocked.Decrement(ref rushing); rushed = false; }
-                // Finishing the last job and taking the next share one trip through the lock.
-                if (ran is not null) { PartsDoneLocked(ran, 1, err, errPart); ran = null; }
+                if (rushed) { Interlocked.Decrement(ref ready.rushing); rushed = false; }
+                if (woken) { waking--; woken = false; }
+                // Finishing the last parts and taking the next share one trip through the lock.
+                for (int i = 0; i < takenCount; i++)
+                {
+                    PartsDoneLocked(taken[i]!, lasts[i] - firsts[i], errors[i], errParts[i], ticks[i]);
+                    taken[i] = null;
+                    errors[i] = null;
+                }
+                takenCount = 0;
                 if (ready.stopping) return;
-                if (TryClaim(out n, out part))
+                takenCount = TakeShareLocked(taken, firsts, lasts);
+                if (takenCount > 0)
                 {
                     if (isSpinning[self]) { isSpinning[self] = false; spinning--; }
-                    wakeCount = TakeIdleLocked(wake);
+                    if (!busy) { busy = true; active++; }
+                    wakeCount = TakeIdleLocked(wake, WakeFanOut);
                 }
                 else
                 {
+                    if (busy) { busy = false; active--; Publish(); }
                     long now = Stopwatch.GetTimestamp();
                     if (!isSpinning[self]) { isSpinning[self] = true; spinning++; spinUntil = now + WorkerSpinTicks; }
                     else if (now >= spinUntil)
@@ -362,38 +421,69 @@ internal sealed class JobScheduler : IDisposable
                     }
                 }
             }
-            if (n is null)
+            if (takenCount == 0)
             {
-                if (sleep) { parks[self].Wait(); continue; }
+                if (sleep) { parks[self].Wait(); woken = true; continue; }
                 // Only reads outside the lock, and no more spinning workers go for the lock than there are
                 // ready parts: all of them rushing it for each new job would hold up the thread scheduling them.
                 while (Stopwatch.GetTimestamp() < spinUntil && !Volatile.Read(ref ready.stopping))
                 {
                     int parts = Volatile.Read(ref ready.parts);
-                    if (parts > 0 && Volatile.Read(ref ready.open) && Volatile.Read(ref rushing) < parts)
+                    if (parts > 0 && Volatile.Read(ref ready.rushing) < parts)
                     {
-                        if (Interlocked.Increment(ref rushing) <= parts) { rushed = true; break; }
-                        Interlocked.Decrement(ref rushing);
+                        if (Interlocked.Increment(ref ready.rushing) <= parts) { rushed = true; break; }
+                        Interlocked.Decrement(ref ready.rushing);
                     }
                     Thread.SpinWait(20);
                 }
                 continue;
             }
             for (int i = 0; i < wakeCount; i++) parks[wake[i]].Set();
-            err = ExecuteParts(n, part, part + 1, out errPart);
-            ran = n;
+            for (int i = 0; i < takenCount; i++) errors[i] = ExecuteParts(taken[i]!, firsts[i], lasts[i], out errParts[i], out ticks[i]);
         }
     }
 
     /// <summary>
-    /// Under the lock: takes one parked worker per ready part that the spinning workers will not pick up
-    /// themselves, so all of them start at once rather than each woken by the one before.
+    /// Under the lock: claims a worker's share of the ready parts, in list order, as runs of consecutive parts
+    /// of one job each; returns how many runs.
     /// </summary>
-    int TakeIdleLocked(int[] into)
+    int TakeShareLocked(JobNode?[] nodes, int[] firsts, int[] lasts)
+    {
+        int want = Math.Clamp(readyParts / (workerCount + 1), 1, MaxTaken);
+        // Only short parts are taken several at once: a run of long ones would leave the other threads idle at the end.
+        if (want > 1 && head is not null)
+        {
+            long cost = head.type >= 0 ? partCost[head.type] : 0;
+            want = cost == 0 ? 1 : (int)Math.Clamp(ShareTicks / cost, 1, want);
+        }
+        int runs = 0;
+        while (want > 0 && head is not null)
+        {
+            var n = head;
+            int count = Math.Min(want, n.partCount - n.nextPart);
+            nodes[runs] = n;
+            firsts[runs] = n.nextPart;
+            lasts[runs] = n.nextPart += count;
+            runs++;
+            want -= count;
+            readyParts -= count;
+            if (n.nextPart >= n.partCount) { n.state = JobState.Running; Unlink(n); }
+        }
+        if (readyParts == 0) open = false;
+        Publish();
+        return runs;
+    }
+
+    /// <summary>
+    /// Under the lock: takes up to max parked workers, one per ready part that neither the spinning workers nor
+    /// those already woken will pick up.
+    /// </summary>
+    int TakeIdleLocked(int[] into, int max)
     {
         int count = 0;
-        int want = ready.parts - spinning;
+        int want = Math.Min(max, Math.Min(readyParts, helpers - active) - spinning - waking);
         while (idleCount > 0 && count < want) into[count++] = idle[--idleCount];
+        waking += count;
         return count;
     }
 
@@ -417,19 +507,107 @@ internal sealed class JobScheduler : IDisposable
                 workers[i] = new Thread(() => WorkerLoop(self)) { IsBackground = true, Name = $"Job worker {i + 1}" };
                 workers[i].Start();
             }
-            using (gate.Enter()) ready.open = true;
+            using (gate.Enter()) { open = true; helpers = workerCount; Publish(); }
             return;
         }
-        // Woken from here all at once: woken one after another, each by the worker before it, the last would
-        // start a wake-up latency per worker late.
+        // The main thread wakes only a few: each woken worker wakes more before it starts, so the pool comes up
+        // in a few wake-up latencies without the main thread paying for every one.
         var wake = wakeLists[workerCount];
-        int count;
+        int count, own;
         using (gate.Enter())
         {
-            ready.open = ready.parts > 0;
-            count = TakeIdleLocked(wake);
+            own = TakeCheapLocked();
+            helpers = HelpersLocked();
+            open = readyParts > 0;
+            Publish();
+            count = TakeIdleLocked(wake, WakeFanOut);
         }
         for (int i = 0; i < count; i++) parks[wake[i]].Set();
+        if (own > 0) RunOwn(own);
+    }
+
+    // Taking a job to another core costs a few hundred nanoseconds of lock and cache-line traffic each way;
+    // jobs measured to take less than a microsecond a part run on the main thread at once, up to a budget.
+    static readonly long CheapPartTicks = Stopwatch.Frequency / 1_000_000;  // 1 us
+    static readonly long OwnBudgetTicks = Stopwatch.Frequency / 50_000;     // 20 us
+
+    // Each worker woken for a run of short jobs adds its lock and cache-line traffic to everyone's: only as many
+    // take part as there is work for, this much each.
+    static readonly long HelperWorkTicks = Stopwatch.Frequency / 40_000; // 25 us
+
+    /// <summary>
+    /// Under the lock: how many workers may take part, the busy ones and as many more as the ready list is worth
+    /// from its jobs' measured costs (all of them when any cost is unknown).
+    /// </summary>
+    int HelpersLocked()
+    {
+        long work = 0, plenty = HelperWorkTicks * workerCount;
+        int seen = 0;
+        for (var n = head; n is not null; n = n.readyNext)
+        {
+            long cost = n.type >= 0 ? partCost[n.type] : 0;
+            if (cost == 0 || ++seen > 256) return workerCount;
+            work += cost * (n.partCount - n.nextPart);
+            if (work >= plenty) return workerCount;
+        }
+        // Workers still busy with earlier jobs come on top: they take none of this until they are through.
+        return (int)Math.Clamp(active + (work + HelperWorkTicks - 1) / HelperWorkTicks, 1, workerCount);
+    }
+
+    /// <summary>Under the lock: takes the ready jobs of types measured as cheap for the main thread to run now.</summary>
+    int TakeCheapLocked()
+    {
+        int own = 0;
+        long budget = OwnBudgetTicks;
+        for (var n = head; n is not null && budget > 0;)
+        {
+            var next = n.readyNext;
+            long cost = n.type >= 0 ? partCost[n.type] : 0;
+            int parts = n.partCount - n.nextPart;
+            if (cost > 0 && cost <= CheapPartTicks && cost * parts <= budget)
+            {
+                if (own == ownNodes.Length)
+                {
+                    Array.Resize(ref ownNodes, own * 2);
+                    Array.Resize(ref ownFirsts, own * 2);
+                }
+                ownNodes[own] = n;
+                ownFirsts[own] = n.nextPart;
+                own++;
+                budget -= cost * parts;
+                readyParts -= parts;
+                n.nextPart = n.partCount;
+                n.state = JobState.Running;
+                Unlink(n);
+            }
+            n = next;
+        }
+        return own;
+    }
+
+    /// <summary>Runs the jobs TakeCheapLocked took, then finishes them all in one trip through the lock.</summary>
+    void RunOwn(int own)
+    {
+        // A job's error is kept on its node (which nobody else touches while it runs) until the finish below.
+        // One clock reading between jobs times each of them.
+        long last = Stopwatch.GetTimestamp();
+        for (int i = 0; i < own; i++)
+        {
+            var n = ownNodes[i]!;
+            n.ownError = ExecuteParts(n, ownFirsts[i], n.partCount, out n.ownErrorPart, out _, measure: false);
+            long now = Stopwatch.GetTimestamp();
+            n.ownTicks = now - last;
+            last = now;
+        }
+        using (gate.Enter())
+            for (int i = 0; i < own; i++)
+            {
+                var n = ownNodes[i]!;
+                var err = n.ownError;
+                n.ownError = null;
+                PartsDoneLocked(n, n.partCount - ownFirsts[i], err, n.ownErrorPart, n.ownTicks);
+                ownNodes[i] = null;
+            }
     }
 
     // ---- completing ----
@@ -527,15 +705,16 @@ internal sealed class JobScheduler : IDisposable
     }
 }
 
-/// <summary>What spinning workers poll, padded to a cache line of its own: parts in the ready list not claimed yet, and shutdown.</summary>
+/// <summary>
+/// What spinning workers poll, padded to a cache line of its own: the ready parts they may take, how many of
+/// them are on their way into the lock for those (changed by Interlocked only), and shutdown.
+/// </summary>
 [StructLayout(LayoutKind.Explicit, Size = 192)]
 internal struct ReadyCount
 {
     [FieldOffset(64)] internal int parts;
-    [FieldOffset(68)] internal bool stopping;
-    // Jobs the main thread schedules wait for its StartScheduled before spinning workers go for them, so it
-    // schedules a run of small jobs without handing the lock back and forth for each.
-    [FieldOffset(69)] internal bool open;
+    [FieldOffset(68)] internal int rushing;
+    [FieldOffset(72)] internal bool stopping;
 }
 
 /// <summary>

@@ -192,6 +192,40 @@ public class JobTests
         Assert.Equal(2, after[0]);
     }
 
+    /// <summary>
+    /// A job type measured as far cheaper than handing it to a worker is run by StartScheduled on the main
+    /// thread, so it is finished when StartScheduled returns; a failure there still reaches its handle and
+    /// stops its dependents.
+    /// </summary>
+    [Fact]
+    public void CheapJobsRunOnTheMainThreadWhenStarted()
+    {
+        using var host = NewHost(JobMode.Threaded);
+        using var ids = new NativeArray<int>(1);
+        using var after = new NativeArray<int>(1);
+        int main = Environment.CurrentManagedThreadId;
+        bool ranAtStart = false;
+        // The first runs measure the type (a stray slow one, say preempted, only delays this).
+        for (int frame = 0; frame < 200 && !ranAtStart; frame++)
+        {
+            ids[0] = 0;
+            var h = new ProbeJob { Ids = ids }.Schedule();
+            JobSystem.StartScheduled();
+            bool finished = h.IsCompleted;
+            h.Complete();
+            ranAtStart = finished && ids[0] == main;
+        }
+        Assert.True(ranAtStart, "a cheap job was never run by StartScheduled on the main thread");
+
+        var bad = new ProbeJob { Ids = ids, Fail = true }.Schedule();
+        var dependent = new MarkJob { Marks = after, Value = 7 }.Schedule(bad);
+        JobSystem.StartScheduled();
+        var e = Assert.Throws<JobException>(() => bad.Complete());
+        Assert.Equal("probe failed", e.InnerException!.Message);
+        Assert.Throws<JobException>(() => dependent.Complete());
+        Assert.Equal(0, after[0]);
+    }
+
     [Theory]
     [MemberData(nameof(Modes))]
     public void DependentCompletedFirstStillReportsTheFailure(JobMode mode)

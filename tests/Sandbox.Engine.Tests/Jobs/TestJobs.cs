@@ -121,3 +121,16 @@ struct RendezvousJob : IJob, IJobFor
         if (Volatile.Read(ref arrived[0]) >= Parties) Interlocked.Increment(ref Met.AsSpan()[0]);
     }
 }
+
+/// <summary>Records the thread it ran on; throws when told to, so a type first seen as cheap can fail later.</summary>
+struct ProbeJob : IJob
+{
+    public NativeArray<int> Ids;
+    public bool Fail;
+
+    public void Execute()
+    {
+        Ids[0] = Environment.CurrentManagedThreadId;
+        if (Fail) throw new InvalidOperationException("probe failed");
+    }
+}
