@@ -34,8 +34,12 @@ public sealed class RopeStepBatcher : StepJobCollector
     {
         public (int Particles, int Substeps, int Iterations, bool Loop) key;
         public int count;
-        public int m0, m1, m2, m3, m4, m5, m6, m7;
+        public Lanes members;
     }
+
+    // Entry indices of a group's ropes, one per SIMD lane.
+    [System.Runtime.CompilerServices.InlineArray(SimulateBatchJob.MaxRopes)]
+    struct Lanes { int first; }
 
     // Entries live for one step: appended as ropes hand their jobs in, dropped when the step's batches are scheduled.
     Entry[] entries = new Entry[64];
@@ -46,21 +50,7 @@ public sealed class RopeStepBatcher : StepJobCollector
     /// <summary>The running host's batcher.</summary>
     public static RopeStepBatcher Current => JobSystem.Collector<RopeStepBatcher>();
 
-    static ref int Member(ref Group g, int i)
-    {
-        switch (i)
-        {
-            case 0: return ref g.m0;
-            case 1: return ref g.m1;
-            case 2: return ref g.m2;
-            case 3: return ref g.m3;
-            case 4: return ref g.m4;
-            case 5: return ref g.m5;
-            case 6: return ref g.m6;
-            case 7: return ref g.m7;
-            default: throw new ArgumentOutOfRangeException(nameof(i));
-        }
-    }
+    static ref int Member(ref Group g, int i) => ref g.members[i];
 
     /// <summary>
     /// Takes a job that <see cref="RopeSolverBatches.CanBatch"/> accepts; returns its slot for this step. The
