@@ -196,17 +196,9 @@ public struct SimulateBatchJob : IJob
     }
 }
 
-/// <summary>
-/// Schedules one physics step of many ropes: ropes of one shape go into shared batches (<see cref="SimulateBatchJob"/>),
-/// the rest each get their own <see cref="SimulateJob"/>. Holds its sorting scratch so a step allocates nothing
-/// once warm.
-/// </summary>
-public sealed class RopeSolverBatches
+/// <summary>Which rope steps can share a <see cref="SimulateBatchJob"/>; <see cref="RopeStepBatcher"/> groups them.</summary>
+public static class RopeSolverBatches
 {
-    int[] order = new int[64];
-    int[] group = new int[64];
-    (int Particles, int Substeps, int Iterations, bool Loop)[] keys = new (int, int, int, bool)[8];
-
     /// <summary>
     /// True when the rope's step can run in a batch: no active plane or target this step (those stay with the
     /// single-rope job), buffers of one length, and a length the batch holds.
@@ -225,48 +217,5 @@ public sealed class RopeSolverBatches
             for (int i = 0; i < count; i++) if (active[i] > 0) return false;
         }
         return true;
-    }
-
-    /// <summary>
-    /// Schedules every job and writes each rope's handle (ropes of one batch share it). Ropes of one shape are
-    /// spread over at least <paramref name="parallel"/> batches where there are that many, so a pool of that
-    /// many workers has work for each; the results do not depend on how the ropes are grouped.
-    /// </summary>
-    public void Schedule(ReadOnlySpan<SimulateJob> jobs, Span<JobHandle> handles, int parallel = 1)
-    {
-        if (handles.Length < jobs.Length) throw new ArgumentException("One handle per job", nameof(handles));
-        if (order.Length < jobs.Length) { order = new int[jobs.Length * 2]; group = new int[jobs.Length * 2]; }
-        int keyCount = 0;
-        for (int i = 0; i < jobs.Length; i++)
-        {
-            group[i] = -1;
-            if (!CanBatch(jobs[i])) { handles[i] = jobs[i].Schedule(); continue; }
-            var key = (jobs[i].positions.Length, jobs[i].substeps, jobs[i].solverIterations, jobs[i].isLoop);
-            int g = 0;
-            while (g < keyCount && keys[g] != key) g++;
-            if (g == keyCount)
-            {
-                if (keyCount == keys.Length) Array.Resize(ref keys, keyCount * 2);
-                keys[keyCount++] = key;
-            }
-            group[i] = g;
-        }
-        for (int g = 0; g < keyCount; g++)
-        {
-            int members = 0;
-            for (int i = 0; i < jobs.Length; i++) if (group[i] == g) order[members++] = i;
-            int batches = Math.Max((members + SimulateBatchJob.MaxRopes - 1) / SimulateBatchJob.MaxRopes, Math.Min(Math.Max(parallel, 1), members));
-            int start = 0;
-            for (int b = 0; b < batches; b++)
-            {
-                // Even shares: the first (members mod batches) batches take one rope more.
-                int size = members / batches + (b < members % batches ? 1 : 0);
-                var batch = new SimulateBatchJob { count = size };
-                for (int r = 0; r < size; r++) SimulateBatchJob.Rope(ref batch, r) = jobs[order[start + r]];
-                var handle = batch.Schedule();
-                for (int r = 0; r < size; r++) handles[order[start + r]] = handle;
-                start += size;
-            }
-        }
     }
 }

@@ -59,6 +59,19 @@ public class RopeBatchTests(ITestOutputHelper output)
 
     static int[] RopeRigBits(Vector3[] v) => v.SelectMany(x => new[] { BitConverter.SingleToInt32Bits(x.X), BitConverter.SingleToInt32Bits(x.Y), BitConverter.SingleToInt32Bits(x.Z) }).ToArray();
 
+    // One step through the game's batcher: ropes it cannot batch get their own job, as a rope component does.
+    static void ScheduleBatched(RopeStepBatcher batcher, SimulateJob[] jobs, JobHandle[] handles, int[] slots)
+    {
+        for (int i = 0; i < jobs.Length; i++)
+        {
+            slots[i] = -1;
+            if (RopeSolverBatches.CanBatch(jobs[i])) slots[i] = batcher.Add(null, jobs[i]);
+            else handles[i] = jobs[i].Schedule();
+        }
+        batcher.ScheduleNow();
+        for (int i = 0; i < jobs.Length; i++) if (slots[i] >= 0) handles[i] = batcher.HandleOf(slots[i]);
+    }
+
     /// <summary>A rope: particle count, loop, with a target, with a plane under one particle.</summary>
     public readonly record struct RopeShape(int Particles, bool Loop = false, bool Target = false, bool Plane = false);
 
@@ -81,10 +94,11 @@ public class RopeBatchTests(ITestOutputHelper output)
             var ropes = set.Select((s, i) => new Strand(s.Particles, i + 1, s.Loop, s.Target, s.Plane)).ToArray();
             var jobs = ropes.Select(r => r.Job).ToArray();
             var handles = new JobHandle[ropes.Length];
-            var batches = new RopeSolverBatches();
+            var batches = new RopeStepBatcher { width = Math.Clamp((jobs.Length + parallel - 1) / parallel, 1, SimulateBatchJob.MaxRopes) };
+            var slots = new int[jobs.Length];
             for (int step = 0; step < steps; step++)
             {
-                if (batched) batches.Schedule(jobs, handles, parallel);
+                if (batched) ScheduleBatched(batches, jobs, handles, slots);
                 else for (int r = 0; r < jobs.Length; r++) handles[r] = jobs[r].Schedule();
                 Sandbox.Engine.Jobs.Jobs.StartScheduled();
                 foreach (var h in handles) h.Complete();
@@ -131,8 +145,9 @@ public class RopeBatchTests(ITestOutputHelper output)
         var ropes = Enumerable.Range(0, 20).Select(i => new Strand(i < 12 ? 50 : 30, i + 1, false, i == 5, false)).ToArray();
         var jobs = ropes.Select(r => r.Job).ToArray();
         var handles = new JobHandle[jobs.Length];
-        var batches = new RopeSolverBatches();
-        void Step() { batches.Schedule(jobs, handles, 4); foreach (var h in handles) h.Complete(); }
+        var batches = new RopeStepBatcher { width = 5 };
+        var slots = new int[jobs.Length];
+        void Step() { ScheduleBatched(batches, jobs, handles, slots); foreach (var h in handles) h.Complete(); }
         for (int i = 0; i < 20; i++) Step();
         long least = long.MaxValue;
         for (int attempt = 0; attempt < 3 && least != 0; attempt++)

@@ -232,7 +232,9 @@ public class RopeCollisionTests(ITestOutputHelper output)
             var crate = RopeCouplingRig.Crate(top + new Vector3(0.5f, -1.7f, 0.3f), new Vector3(0.3f), 2f);
             RopeCouplingRig.Connect(rope, (RopeConnectionType)(2 + i % 2), 1f, crate, new Vector3(0, 0.15f, 0));
         }
-        host.Frames(60);
+        // Until the crates have landed and swung into whatever they reach: each body's first contact makes the
+        // physics library's storage for its contacts, which a process that ran nothing before sees here.
+        host.Frames(300);
         long least = long.MaxValue;
         for (int attempt = 0; attempt < 3 && least != 0; attempt++)
         {
