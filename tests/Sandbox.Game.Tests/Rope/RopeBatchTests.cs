@@ -149,13 +149,7 @@ public class RopeBatchTests(ITestOutputHelper output)
         var slots = new int[jobs.Length];
         void Step() { ScheduleBatched(batches, jobs, handles, slots); foreach (var h in handles) h.Complete(); }
         for (int i = 0; i < 20; i++) Step();
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && least != 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) Step();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = Allocations.Least(() => { for (int i = 0; i < 20; i++) Step(); });
         foreach (var r in ropes) r.Dispose();
         Assert.Equal(0, least);
     }

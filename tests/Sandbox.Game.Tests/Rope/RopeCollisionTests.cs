@@ -235,13 +235,7 @@ public class RopeCollisionTests(ITestOutputHelper output)
         // Until the crates have landed and swung into whatever they reach: each body's first contact makes the
         // physics library's storage for its contacts, which a process that ran nothing before sees here.
         host.Frames(300);
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && least != 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Frames(30);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = Allocations.Least(() => { host.Frames(30); });
         Assert.Equal(0, least);
     }
 }

@@ -221,13 +221,7 @@ public class RopeMouseDraggerTests(ITestOutputHelper output)
         using var yard = new Yard();
         yard.PressAt(new Vector3(-0.3f, 0, 0));
         yard.Host.Frames(30);
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && least != 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            yard.Host.Frames(30);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = Allocations.Least(() => { yard.Host.Frames(30); });
         Assert.Same(yard.A, yard.Dragger.DraggedRope);
         Assert.Equal(0, least);
     }

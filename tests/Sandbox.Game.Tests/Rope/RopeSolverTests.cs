@@ -304,13 +304,7 @@ public class RopeSolverTests(ITestOutputHelper output)
             });
         }
         host.Frames(30);
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && least != 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Frames(30);
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
+        long least = Allocations.Least(() => { host.Frames(30); });
         Assert.Equal(0, least);
     }
 

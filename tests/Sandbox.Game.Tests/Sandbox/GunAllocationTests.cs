@@ -9,18 +9,6 @@ namespace Sandbox.Game.Tests.Gameplay;
 
 public class GunAllocationTests(ITestOutputHelper output)
 {
-    static long Least(Action run, int attempts = 3)
-    {
-        long best = long.MaxValue;
-        for (int i = 0; i < attempts && best != 0; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            run();
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return best;
-    }
-
     [Fact]
     public void Once_the_pools_are_warm_a_shot_with_its_sounds_effects_and_tracers_allocates_nothing()
     {
@@ -40,7 +28,7 @@ public class GunAllocationTests(ITestOutputHelper output)
         gun.SetTrigger(true);
         host.RunFor(4f);
         int before = shots;
-        long bytes = Least(() => host.Frames(60));
+        long bytes = Allocations.Least(() => host.Frames(60));
         output.WriteLine($"{shots - before} shots over the measured runs, {bytes} bytes in the least run of 60 frames");
         Assert.True(shots - before >= 10);
         Assert.Equal(0, bytes);
