@@ -171,31 +171,28 @@ public static class RopeBench
         using var host = Host.Headless(new HostOptions { JobMode = JobMode.Inline });
         using var buffers = new Buffers();
         Console.Write("  one batch on one thread             :");
-        foreach (int k in new[] { 1, 2, 4, 8 })
+        // Seconds for one run: warmed for 200 ms, then the best of five rounds.
+        double Best(Action run)
         {
-            var batch = new SimulateBatchJob { count = k };
-            for (int r = 0; r < k; r++) SimulateBatchJob.Rope(ref batch, r) = buffers.Job(r);
             var warm = Stopwatch.StartNew();
-            while (warm.ElapsedMilliseconds < 200) batch.Run();
+            while (warm.ElapsedMilliseconds < 200) run();
             double best = double.MaxValue;
             for (int round = 0; round < 5; round++)
             {
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < steps / 4; i++) batch.Run();
+                for (int i = 0; i < steps / 4; i++) run();
                 best = Math.Min(best, sw.Elapsed.TotalSeconds / (steps / 4));
             }
-            Console.Write($"  {k} ropes {best * 1e6:F0} us");
+            return best;
+        }
+        foreach (int k in new[] { 1, 2, 4, 8 })
+        {
+            var batch = new SimulateBatchJob { count = k };
+            for (int r = 0; r < k; r++) SimulateBatchJob.Rope(ref batch, r) = buffers.Job(r);
+            Console.Write($"  {k} ropes {Best(() => batch.Run()) * 1e6:F0} us");
         }
         var single = buffers.Job(0);
-        var w2 = Stopwatch.StartNew();
-        while (w2.ElapsedMilliseconds < 200) single.Run();
-        double one = double.MaxValue;
-        for (int round = 0; round < 5; round++)
-        {
-            var sw = Stopwatch.StartNew();
-            for (int i = 0; i < steps / 4; i++) single.Run();
-            one = Math.Min(one, sw.Elapsed.TotalSeconds / (steps / 4));
-        }
+        double one = Best(() => single.Run());
         Console.WriteLine($"; one rope's own job {one * 1e6:F0} us");
     }
 
