@@ -162,12 +162,7 @@ public static class RopeYardPlayground
                 kerb.Add<BoxCollider>().Size = kerbSize;
             }
             o.Add<RigidBody>().Mass = 2f;
-            var plank = o.Add<RopePlank>();
-            plank.ropeLeft = left;
-            plank.ropeRight = right;
-            plank.extentLeft = -BridgeHalfWidth;
-            plank.extentRight = BridgeHalfWidth;
-            planks[i] = plank;
+            planks[i] = HangPlank(o, left, right, BridgeHalfWidth);
         }
         return new Bridge
         {
@@ -308,7 +303,13 @@ public static class RopeYardPlayground
         seat.Add<MeshRenderer>().SharedMaterial = Paint(0.8f, 0.3f, 0.2f);
         seat.Add<BoxCollider>().Size = seatSize;
         seat.Add<RigidBody>().Mass = 3f;
-        var plank = seat.Add<RopePlank>();
+        return HangPlank(seat, left, right, halfWidth);
+    }
+
+    /// <summary>Hangs the object between two ropes, reaching the given half width either side of its centre.</summary>
+    static RopePlank HangPlank(SceneObject o, Strandwork.Rope left, Strandwork.Rope right, float halfWidth)
+    {
+        var plank = o.Add<RopePlank>();
         plank.ropeLeft = left;
         plank.ropeRight = right;
         plank.extentLeft = -halfWidth;
