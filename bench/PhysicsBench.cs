@@ -138,6 +138,9 @@ public static class PhysicsBench
     {
         using var s = make();
         Step(s, settle);
+        // The scene just built is still young: the first collection in the timed steps would move all of it.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var sw = Stopwatch.StartNew();
         for (int i = 0; i < steps; i++)
         {
@@ -165,10 +168,23 @@ public static class PhysicsBench
         return s.Length % 2 == 1 ? s[s.Length / 2] : 0.5 * (s[s.Length / 2 - 1] + s[s.Length / 2]);
     }
 
+    const int WarmUps = 2;
+
+    /// <summary>
+    /// The runtime optimises hot code in stages, each only after a pause in new compiling, and every engine scene
+    /// built compiles some: the engine's side took about ten runs of the first row to reach its steady speed (707 ms
+    /// down to 152 for the same steps), so the first rows were measured half optimised. Ten runs of it first.
+    /// </summary>
+    static void WarmUpRuntime(Row row)
+    {
+        for (int i = 0; i < 10; i++) { row.Engine(); row.Raw(); }
+    }
+
     static bool Measure(Row row, int rounds)
     {
-        // Warm-up of both paths (JIT), then alternating measured runs; other work on the machine only ever adds time.
-        row.Engine(); row.Raw();
+        // Warm-up of both paths (the whole runtime was warmed before the first row), then alternating measured runs;
+        // other work on the machine only ever adds time.
+        for (int i = 0; i < WarmUps; i++) { row.Engine(); row.Raw(); }
         var e = new List<double>(); var r = new List<double>(); var ratios = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
@@ -517,6 +533,7 @@ public static class PhysicsBench
     static void DropProfile()
     {
         int nst = (int)Jitter2.World.Timings.Last;
+        WarmUpRuntime(AllRows()[0]);
         for (int r = 0; r < 5; r++)
         {
             using var s = EngineScene(Layout.Field, true);
@@ -560,6 +577,7 @@ public static class PhysicsBench
         string only = args.Length > 0 ? args[0] : "all";
         Console.WriteLine($"physics, engine over the bare solver with the engine's settings, {rounds} rounds (best / median)");
         bool ok = true;
+        if (only != "alloc") WarmUpRuntime(rows[0]);
         for (int i = 0; i < rows.Length; i++)
             if (only == "all" || only == (i + 1).ToString()) ok &= Measure(rows[i], rounds);
         if (only == "all" || only == "alloc") DrivingAllocation(600);

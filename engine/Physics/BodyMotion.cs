@@ -91,15 +91,14 @@ internal sealed class BodyMotion
     internal bool BeforeSolve(float dt, int step, bool noteVelocities)
     {
         var gdt = (gravity * dt).J();
-        var active = world.RigidBodies.Active;
+        var active = world.RawData.ActiveRigidBodies;
         bool poisoned = false;
-        // Through the pose records: the body objects themselves are only loaded when velocities are noted.
+        // Along the solver's data and the pose records: the body objects are only loaded when velocities are noted.
         var records = poses.poses;
         for (int i = 0; i < active.Length; i++)
         {
-            var jb = active[i];
-            ref var d = ref jb.Data;
-            int slot = poses.SlotOf(jb, ref d);
+            ref var d = ref active[i];
+            int slot = poses.SlotOf(ref d);
             if (slot < 0) continue;
             // A state spoiled between steps would make the collision stage throw.
             if (!NonFiniteRepair.StateFinite(ref d)) { poisoned = true; continue; }
@@ -133,9 +132,10 @@ internal sealed class BodyMotion
     internal bool AfterSolve(float dt)
     {
         bool poisoned = false;
+        var data = world.RawData.ActiveRigidBodies;
+        for (int i = 0; i < data.Length; i++)
+            if (!NonFiniteRepair.StateFinite(ref data[i]) && poses.SlotOf(ref data[i]) >= 0) poisoned = true;
         var active = world.RigidBodies.Active;
-        for (int i = 0; i < active.Length; i++)
-            if (!NonFiniteRepair.StateFinite(ref active[i].Data) && active[i].Tag is RigidBody) poisoned = true;
         // Whichever is shorter: the damped bodies, or the awake ones (most of a resting scene sleeps).
         if (damped.Count <= active.Length)
         {

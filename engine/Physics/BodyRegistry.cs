@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -47,6 +48,7 @@ internal sealed class BodyRegistry
         b.registered = true;
         b.tf = b.Transform;
         var jb = world.CreateRigidBody();
+        MakeContactRoom(jb, dynamic: true);
         b.jb = jb;
         jb.Tag = b;
         m.Poses.TakeSlot(b);
@@ -73,6 +75,21 @@ internal sealed class BodyRegistry
         m.Motion.DampingChanged(b);
         m.Continuous.Changed(b);
         m.Joints.BodyJointsChanged(b);
+    }
+
+    // The library gives a body its set of contact pairs (and a moving body its list of touching bodies) on the first
+    // contact, inside a step; room made when the body is made keeps that allocation out of play. Found by name, so a
+    // library without these fields just goes on as before.
+    static readonly FieldInfo? contactSet = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic);
+    static readonly FieldInfo? touchingList = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic);
+    // The set's own second size: a crate in a pile touches up to six others without the set growing.
+    const int ContactRoom = 7;
+    const int TouchingRoom = 4;
+
+    static void MakeContactRoom(Jitter2.Dynamics.RigidBody jb, bool dynamic)
+    {
+        if (contactSet?.GetValue(jb) is HashSet<Arbiter> set) set.EnsureCapacity(ContactRoom);
+        if (dynamic && touchingList?.GetValue(jb) is List<Jitter2.Dynamics.RigidBody> list && list.Capacity < TouchingRoom) list.Capacity = TouchingRoom;
     }
 
     readonly List<Jitter2.Dynamics.RigidBody> restingNeighbours = new();
@@ -236,6 +253,7 @@ internal sealed class BodyRegistry
             m.Continuous.SceneryChanged();
             c.ownStatic.Position = p.J();
             c.ownStatic.Orientation = r.J();
+            c.ownStatic.SetActivationState(false);
             if (c is TerrainCollider { field: { } f } && f.Host is not null) world.DynamicTree.Update(f);
         }
     }
@@ -271,16 +289,26 @@ internal sealed class BodyRegistry
         {
             c.attached = null;
             var t = c.Transform;
+            // Placing a body wakes it, a static one too, and an awake static body keeps every pair with the sleeping
+            // bodies on it in the collision stage until it has lain still for a second: a new one is placed before
+            // it turns static, a placed one is sent back to sleep (what touches it stays woken).
             if (c.ownStatic is null)
             {
                 var sb = world.CreateRigidBody();
+                MakeContactRoom(sb, dynamic: false);
                 sb.Tag = c;
-                sb.MotionType = MotionType.Static;
                 sb.Friction = 0.6f;
+                sb.Position = t.Position.J();
+                sb.Orientation = t.Rotation.J();
+                sb.MotionType = MotionType.Static;
                 c.ownStatic = sb;
             }
-            c.ownStatic.Position = t.Position.J();
-            c.ownStatic.Orientation = t.Rotation.J();
+            else
+            {
+                c.ownStatic.Position = t.Position.J();
+                c.ownStatic.Orientation = t.Rotation.J();
+                c.ownStatic.SetActivationState(false);
+            }
             c.framePos = Vector3.Zero; c.frameRot = Quaternion.Identity; c.frameScale = Collider.Abs(t.LossyScale);
             c.host = c.ownStatic;
             SafeCreate(c, Vector3.Zero, Quaternion.Identity, c.frameScale);

@@ -67,13 +67,16 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
 
     public void Dispose() => world.Dispose();
 
-    // Pairs kept for reuse after their contact ends.
-    const int WarmArbiters = 64;
+    // Pairs made at once to give the world's stores room: its table of live pairs is split into a dozen or more
+    // groups by a hash seeded anew in every process, and each group grows on its own, so a few dozen left some group
+    // at three entries in some processes.
+    const int WarmArbiters = 512;
 
     /// <summary>
-    /// The world keeps the pairs whose contact ended for reuse, in a store that grows the first time one ends. A few
-    /// pairs made and removed now (between the world's own static body and itself, under ids no shape gets) give it
-    /// room and stock, so the first contact that comes and goes while playing allocates nothing.
+    /// The world keeps the pairs whose contact ended for reuse, in a store that grows the first time one ends, and
+    /// finds live pairs in a table that grows with the most pairs it has held. Pairs made and removed now (between
+    /// the world's own static body and itself, under ids no shape gets) give both room and stock, so the first
+    /// contacts that come and go while playing allocate nothing.
     /// </summary>
     static void WarmContactStore(World world)
     {
@@ -81,6 +84,8 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         var fixedBody = world.NullBody;
         for (int i = 0; i < made.Length; i++) world.GetOrCreateArbiter(ulong.MaxValue - 1 - (ulong)i, ulong.MaxValue, fixedBody, fixedBody, out made[i]);
         foreach (var a in made) world.Remove(a);
+        // Removing a pair restarts its bodies' sleep timers: the static body would stay awake another second.
+        fixedBody.SetActivationState(false);
     }
 
     // ---- registration (components call these when enabled and disabled) ----

@@ -16,6 +16,8 @@ internal struct BodyPose
     public Vector3 PrevPos, CurPos, Com;
     public Quaternion PrevRot, CurRot;
     public long SeenStamp;
+    /// <summary>The solver's id for the body's data while it is in the world (its data moves, the id stays).</summary>
+    public int DataId;
     /// <summary>Gravity acts on it: dynamic, gravity on, not frozen in place.</summary>
     public bool Falls;
     public JBody? Jb;
@@ -65,9 +67,8 @@ internal sealed class PoseSync
     internal BodyPose[] poses = new BodyPose[16];
     int poseCount;
     /// <summary>
-    /// Pose slot by the solver's element id of a body's data, so the write-back goes from the solver's awake
-    /// bodies to our records without loading our body objects. Only a hint: a slot is used when its record
-    /// names that very solver body, and found through the body otherwise.
+    /// Pose slot by the solver's id of a body's data (-1 for none), kept exact as bodies come and go, so the passes
+    /// over the solver's awake bodies run along its data and our records without loading any body object.
     /// </summary>
     int[] slotById = [];
 
@@ -78,10 +79,12 @@ internal sealed class PoseSync
         if (poseCount == poses.Length) Array.Resize(ref poses, poses.Length * 2);
         var rec = b.pose;
         rec.Body = b; rec.Tf = b.Transform; rec.Jb = b.jb;
+        rec.DataId = b.jb is { } jb ? jb.Data._index : -1;
         int s = poseCount++;
         poses[s] = rec;
         b.poseOwner = this;
         b.poseSlot = s;
+        MapId(rec.DataId, s);
         b.NoteFalls();
     }
 
@@ -91,35 +94,40 @@ internal sealed class PoseSync
         int s = b.poseSlot;
         if (s < 0) return;
         var rec = poses[s];
+        if ((uint)rec.DataId < (uint)slotById.Length && slotById[rec.DataId] == s) slotById[rec.DataId] = -1;
         b.poseSlot = -1;
         b.poseOwner = null;
-        rec.Body = null; rec.Tf = null; rec.Jb = null;
+        rec.Body = null; rec.Tf = null; rec.Jb = null; rec.DataId = -1;
         b.pose = rec;
         int last = --poseCount;
         if (s != last)
         {
             poses[s] = poses[last];
             poses[s].Body!.poseSlot = s;
+            MapId(poses[s].DataId, s);
         }
         poses[last] = default;
     }
 
-    /// <summary>The slot of a solver body, or -1 when it is not one of our bodies.</summary>
-    internal int SlotOf(JBody jb, ref Jitter2.Dynamics.RigidBodyData d)
+    void MapId(int id, int slot)
+    {
+        if (id < 0) return;
+        if (id >= slotById.Length)
+        {
+            int old = slotById.Length;
+            Array.Resize(ref slotById, Math.Max(id + 1, Math.Max(16, old * 2)));
+            slotById.AsSpan(old).Fill(-1);
+        }
+        slotById[id] = slot;
+    }
+
+    /// <summary>The slot of the body whose data this is, or -1 when it is none of ours (a joint's anchor, scenery).</summary>
+    internal int SlotOf(ref Jitter2.Dynamics.RigidBodyData d)
     {
         int id = d._index;
-        if ((uint)id < (uint)slotById.Length)
-        {
-            int s = slotById[id];
-            if ((uint)s < (uint)poseCount && ReferenceEquals(poses[s].Jb, jb)) return s;
-        }
-        if (jb.Tag is not RigidBody { poseSlot: >= 0 } b) return -1;
-        if (id >= 0)
-        {
-            if (id >= slotById.Length) Array.Resize(ref slotById, Math.Max(id + 1, slotById.Length * 2));
-            slotById[id] = b.poseSlot;
-        }
-        return b.poseSlot;
+        if ((uint)id >= (uint)slotById.Length) return -1;
+        int s = slotById[id];
+        return (uint)s < (uint)poseCount && poses[s].DataId == id ? s : -1;
     }
 
     internal void BodyAdded(RigidBody b)
@@ -315,13 +323,12 @@ internal sealed class PoseSync
         }
         else
         {
-            var active = world.RigidBodies.Active;
+            var active = world.RawData.ActiveRigidBodies;
             for (int i = 0; i < active.Length; i++)
             {
-                var jb = active[i];
-                ref var d = ref jb.Data;
+                ref var d = ref active[i];
                 if (d.MotionType != Jitter2.Dynamics.MotionType.Dynamic) continue;
-                int s = SlotOf(jb, ref d);
+                int s = SlotOf(ref d);
                 if (s >= 0) WriteBack(ref poses[s], ref d);
             }
             foreach (var b in movers) if (b.jb is not null) WriteBack(b);

@@ -130,6 +130,26 @@ public class BodyTests
         else Assert.True(drop > 0.1f, $"the top box fell only {drop} m after its support went");
     }
 
+    // Awake scenery keeps its pairs with every sleeping body on it in the collision stage; placing or moving it
+    // must wake what lies on it, not leave the scenery itself awake.
+    [Fact]
+    public void SceneryIsAsleepOncePlacedOrMovedWhileWhatLiesOnItIsWoken()
+    {
+        using var host = NewHost();
+        var ground = Ground();
+        var resting = Box(new Vector3(0, 0.5f, 0), name: "Resting");
+        // A pair made with it keeps it awake through the next step; a second (the sleep time) is what it was.
+        host.FrameWithSteps(5);
+        Assert.False(ground.ownStatic!.IsActive, "new scenery stayed awake");
+        host.FrameWithSteps(300);
+        Assert.True(resting.IsSleeping, "the box did not fall asleep");
+        ground.Transform.Position += new Vector3(0f, -0.01f, 0f);
+        host.FrameWithSteps(2);
+        Assert.False(resting.IsSleeping, "moving the ground left the box on it asleep");
+        host.FrameWithSteps(3);
+        Assert.False(ground.ownStatic!.IsActive, "moved scenery stayed awake");
+    }
+
     [Theory]
     [InlineData(0f, 10f)]
     [InlineData(1f, 10f)]

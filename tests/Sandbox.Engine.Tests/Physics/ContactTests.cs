@@ -378,6 +378,37 @@ public class ContactTests
         Assert.Equal(0, bytes);
     }
 
+    [Fact]
+    public void ABodysFirstContactsAllocateNothing()
+    {
+        using var host = NewHost();
+        Ground();
+        // Each round drops new boxes, three on the ground and three on new blocks of scenery: every one of them, and
+        // every block, meets its first contact while measured.
+        long Round(int round)
+        {
+            var boxes = new List<RigidBody>();
+            for (int i = 0; i < 3; i++)
+            {
+                float x = round * 8 + i * 2.5f - 12;
+                boxes.Add(Box(new Vector3(x, 1.2f, -4)));
+                var block = new SceneObject("Block");
+                block.Transform.Position = new Vector3(x, 0.5f, 4);
+                block.Add<BoxCollider>().Size = Vector3.One;
+                boxes.Add(Box(new Vector3(x, 2.2f, 4)));
+            }
+            host.FrameWithSteps(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.FrameWithSteps(60);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.All(boxes, b => Assert.True(b.Velocity.Length() < 0.5f && b.Transform.Position.Y < 2.2f, "landed"));
+            return bytes;
+        }
+        Round(0);
+        long least = Math.Min(Round(1), Round(2));
+        Assert.Equal(0, least);
+    }
+
     /// <summary>Keeps the first begin with the ground both as handed over and as a copy, with its values then.</summary>
     public sealed class Keeper : Behaviour
     {
