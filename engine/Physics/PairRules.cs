@@ -31,10 +31,26 @@ internal sealed class PairRules
     {
         reg = module.Bodies;
         Array.Fill(layerCollides, -1);
-        var world = module.world;
+        world = module.world;
         // Pair rules are applied in the narrow phase only: the broad phase keeps pairs once made, so a rule that
         // changes later (layers, triggers, joints, exclusions) would not reach pairs it had already rejected.
-        world.NarrowPhaseFilter = new NarrowFilter(this, world.NarrowPhaseFilter);
+        plainFilter = world.NarrowPhaseFilter;
+        rulesFilter = new NarrowFilter(this, plainFilter);
+        world.NarrowPhaseFilter = rulesFilter;
+    }
+
+    readonly Jitter2.World world;
+    readonly INarrowPhaseFilter? plainFilter;
+    readonly NarrowFilter rulesFilter;
+
+    /// <summary>
+    /// Before each step: while no rule is in force the world's own filter is called directly, so the narrow
+    /// phase does not go through the rules for every pair of every step.
+    /// </summary>
+    internal void ChooseFilter()
+    {
+        var want = Plain ? plainFilter : rulesFilter;
+        if (!ReferenceEquals(world.NarrowPhaseFilter, want)) world.NarrowPhaseFilter = want;
     }
 
     // ---- layers ----

@@ -125,6 +125,7 @@ internal sealed class PhysicsModule : EngineModule, IDisposable
         {
             if (Motion.BeforeSolve(dt, stepCounter, Contacts.Gathers)) Repair.Run();
             Continuous.BeforeStep(dt, stepCounter);
+            Rules.ChooseFilter();
 
             try { world.Step(dt, false); }
             catch (ArithmeticException e)
