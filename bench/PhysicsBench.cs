@@ -571,7 +571,8 @@ public static class PhysicsBench
         }
         if (args.Length > 0 && args[0] == "raysplit") { for (int i = 0; i < 3; i++) RaySplit(); return; }
         if (args.Length > 0 && args[0] == "profile") { Profile(); return; }
-        int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 7;
+        // Eleven rounds: on this machine one side's best of seven was now and then a lucky run the other never met.
+        int rounds = args.Length > 1 && int.TryParse(args[1], out var n) ? n : 11;
         var rows = AllRows();
         // "physics" runs every row; "physics N" only row N (from 1), "physics alloc" only the driving level.
         string only = args.Length > 0 ? args[0] : "all";
