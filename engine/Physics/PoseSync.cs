@@ -20,7 +20,6 @@ internal struct BodyPose
     public int DataId;
     /// <summary>Gravity acts on it: dynamic, gravity on, not frozen in place.</summary>
     public bool Falls;
-    public JBody? Jb;
     public Transform? Tf;
     public RigidBody? Body;
 
@@ -78,7 +77,7 @@ internal sealed class PoseSync
         if (b.poseSlot >= 0) return;
         if (poseCount == poses.Length) Array.Resize(ref poses, poses.Length * 2);
         var rec = b.pose;
-        rec.Body = b; rec.Tf = b.Transform; rec.Jb = b.jb;
+        rec.Body = b; rec.Tf = b.Transform;
         rec.DataId = b.jb is { } jb ? jb.Data._index : -1;
         int s = poseCount++;
         poses[s] = rec;
@@ -97,7 +96,7 @@ internal sealed class PoseSync
         if ((uint)rec.DataId < (uint)slotById.Length && slotById[rec.DataId] == s) slotById[rec.DataId] = -1;
         b.poseSlot = -1;
         b.poseOwner = null;
-        rec.Body = null; rec.Tf = null; rec.Jb = null; rec.DataId = -1;
+        rec.Body = null; rec.Tf = null; rec.DataId = -1;
         b.pose = rec;
         int last = --poseCount;
         if (s != last)
